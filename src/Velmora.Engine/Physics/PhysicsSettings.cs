@@ -1,0 +1,26 @@
+namespace Velmora.Engine;
+
+/// <summary>Physics settings of the project (content/project.json, "physics").</summary>
+public sealed record PhysicsSettings
+{
+    public Vector3 Gravity { get; init; } = new(0f, -9.81f, 0f);
+    public int Substeps { get; init; } = 4;
+    public int SolverIterations { get; init; } = 8;
+    public int RelaxationIterations { get; init; } = 4;
+
+    /// <summary>Compliance of angular joint limits; stiffer than the library default so that driven limbs stay inside their limits.</summary>
+    public float AngularLimitSoftness { get; init; } = 1e-4f;
+    public float AngularLimitBias { get; init; } = 0.3f;
+
+    /// <summary>Apply each body's maximum angular velocity after every substep as well as before the step.</summary>
+    public bool CapAngularVelocityEverySubstep { get; init; } = true;
+
+    /// <summary>Remove a disabled collider's contacts at once rather than letting them linger.</summary>
+    public bool RemoveStaleContacts { get; init; } = true;
+
+    /// <summary>Use continuous collision for bodies smaller than this (metres) set to continuous detection; 0 turns it off.</summary>
+    public float ContinuousCollisionMaxSize { get; init; } = 0.3f;
+
+    /// <summary>Whether ray casts and overlaps hit trigger volumes unless the call says otherwise.</summary>
+    public bool QueriesHitTriggers { get; init; } = true;
+}

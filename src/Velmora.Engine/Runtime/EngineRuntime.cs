@@ -1,0 +1,235 @@
+using System.Reflection;
+
+namespace Velmora.Engine;
+
+/// <summary>How to build a runtime: where data lives, which content and devices to use.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Folder of the settings file, the log and other saved data.</summary>
+    public required string DataDirectory { get; init; }
+
+    public ProjectSettings Project { get; init; } = ProjectSettings.CreateDefault();
+    public IReadOnlyList<BuildScene> Build { get; init; } = [];
+    public ISceneResolver? SceneResolver { get; init; }
+    public ApplicationFacts App { get; init; } = new();
+    public IInputSource? InputDevice { get; init; }
+
+    /// <summary>Assemblies searched for component types and start-up hooks.</summary>
+    public IReadOnlyList<Assembly> ScriptAssemblies { get; init; } = [];
+
+    /// <summary>Seed of every random source; null takes one from the clock.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Where log lines go besides the log file in the data folder.</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [new ConsoleLogSink()];
+
+    public bool WriteLogFile { get; init; } = true;
+}
+
+/// <summary>
+/// One running game: its objects, scenes, clock, physics, input, rendering and settings.
+/// Each frame runs in this order: pending scene load, input, Start, fixed steps (FixedUpdate, physics step,
+/// physics callbacks, fixed-step routines), Update and frame routines, LateUpdate, rendering, end-of-frame
+/// routines and destruction. Game code reaches it through static facades bound to the runtime current on its thread.
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    public const string LogFileName = "velmora.log";
+    public const string PrefsFileName = "prefs.json";
+
+    [ThreadStatic] private static EngineRuntime? current;
+
+    private readonly List<ServiceObject> services = new();
+    private readonly MainThreadQueue mainThread = new();
+    private readonly SynchronizationContext? previousContext;
+    private readonly FileLogSink? fileLog;
+    private bool disposed;
+    private bool paused;
+
+    public EngineRuntime(EngineOptions options)
+    {
+        Options = options;
+        previousContext = SynchronizationContext.Current;
+        MakeCurrent();
+
+        Directory.CreateDirectory(options.DataDirectory);
+        Logger = new Logger(options.LogSinks.ToArray());
+        if (options.WriteLogFile)
+        {
+            try
+            {
+                fileLog = new FileLogSink(Path.Combine(options.DataDirectory, LogFileName));
+                Logger.AddSink(fileLog);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Logger.Write(LogLevel.Warning, $"The log file couldn't be opened in '{options.DataDirectory}': {e.Message}");
+            }
+        }
+
+        App = options.App with { PersistentDataPath = options.DataDirectory };
+        Project = options.Project;
+        Time = new TimeState { FixedDeltaTime = options.Project.FixedTimestep };
+        RandomSource = new System.Random(options.Seed ?? Environment.TickCount);
+        Lifecycle = new Lifecycle();
+        Destruction = new DestructionQueue(this);
+        Coroutines = new CoroutineScheduler(this);
+        Cloner = new ObjectCloner(this);
+        Scenes = new SceneManagement(this, options.Build, options.SceneResolver);
+        Input = new InputSystem(options.InputDevice);
+        Prefs = new PrefsStore(Path.Combine(options.DataDirectory, PrefsFileName));
+        Physics = new PhysicsWorld(this, options.Project);
+        Rendering = new RenderSystem(this);
+    }
+
+    public static EngineRuntime Current =>
+        current ?? throw new InvalidOperationException("No engine runtime is running on this thread.");
+
+    internal static EngineRuntime? CurrentOrNull => current;
+
+    public EngineOptions Options { get; }
+    public ApplicationFacts App { get; }
+    public ProjectSettings Project { get; }
+    public Logger Logger { get; }
+    public TimeState Time { get; }
+    public SceneManagement Scenes { get; }
+    public InputSystem Input { get; }
+    public PrefsStore Prefs { get; }
+    public PhysicsWorld Physics { get; }
+    public RenderSystem Rendering { get; }
+
+    internal Lifecycle Lifecycle { get; }
+    internal DestructionQueue Destruction { get; }
+    internal CoroutineScheduler Coroutines { get; }
+    internal ObjectCloner Cloner { get; }
+    internal System.Random RandomSource { get; private set; }
+
+    public int TargetFrameRate { get; set; } = -1;
+    public bool QuitRequested { get; private set; }
+    public bool IsPaused => paused;
+
+    /// <summary>Makes this runtime the one the static facades use on the calling thread.</summary>
+    public void MakeCurrent()
+    {
+        current = this;
+        SynchronizationContext.SetSynchronizationContext(mainThread);
+    }
+
+    /// <summary>Runs the start-up hooks of the script assemblies, then requests the first scene (applied by the first frame).</summary>
+    public void Start(string? firstScene = null)
+    {
+        MakeCurrent();
+        RunStartupHooks();
+        string? launch = firstScene ?? (Scenes.Build.Count > 0 ? Scenes.Build[0].Name : null);
+        if (launch is not null) Scenes.RequestLoad(launch);
+    }
+
+    private void RunStartupHooks()
+    {
+        var hooks = Options.ScriptAssemblies
+            .SelectMany(a => a.GetTypes())
+            .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            .Where(m => m.GetCustomAttribute<RunBeforeFirstSceneAttribute>() is not null && m.GetParameters().Length == 0)
+            .OrderBy(m => m.DeclaringType!.FullName, StringComparer.Ordinal)
+            .ThenBy(m => m.Name, StringComparer.Ordinal);
+        foreach (MethodInfo hook in hooks)
+        {
+            try { hook.Invoke(null, null); }
+            catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e); }
+        }
+    }
+
+    /// <summary>Runs one frame that advanced the clock by the given real time.</summary>
+    public void RunFrame(float deltaTime)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        MakeCurrent();
+        Time.BeginFrame(deltaTime);
+        Scenes.ApplyPendingLoad();
+        Input.Sample();
+        Lifecycle.RunPendingStarts();
+        int steps = 0;
+        while (Time.TryBeginFixedStep())
+        {
+            Lifecycle.RunFixedUpdate();
+            Physics.Step(Time.FixedDeltaTime);
+            Coroutines.ResumeFixedStep();
+            Time.EndFixedStep();
+            if (++steps >= MaxFixedStepsPerFrame) break;
+        }
+        Lifecycle.RunUpdate();
+        Coroutines.ResumeFrame();
+        mainThread.Drain();
+        Lifecycle.RunLateUpdate();
+        Rendering.Render();
+        Coroutines.ResumeEndOfFrame();
+        Destruction.ProcessEndOfFrame();
+    }
+
+    /// <summary>At most this many fixed steps run in one frame; a slower frame lets game time fall behind.</summary>
+    public const int MaxFixedStepsPerFrame = 5;
+
+    /// <summary>Tells behaviours that the application lost or regained focus.</summary>
+    public void SetPaused(bool isPaused)
+    {
+        if (paused == isPaused) return;
+        paused = isPaused;
+        MakeCurrent();
+        Lifecycle.BroadcastPause(isPaused);
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    internal void Reseed(int seed) => RandomSource = new System.Random(seed);
+
+    internal void RegisterService(ServiceObject service) => services.Add(service);
+    internal void UnregisterService(ServiceObject service) => services.Remove(service);
+
+    internal T? FindObjectOfType<T>() where T : class
+    {
+        foreach (ServiceObject s in services)
+            if (s is T match && !s.IsDestroyed) return match;
+        foreach (Scene scene in Scenes.AllLiveScenes())
+            foreach (GameObject root in scene.Roots)
+            {
+                T? found = root.activeInHierarchy ? root.GetComponentInChildren<T>() : null;
+                if (found is not null) return found;
+            }
+        return null;
+    }
+
+    internal T[] FindObjectsOfType<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (ServiceObject s in services)
+            if (s is T match && !s.IsDestroyed) found.Add(match);
+        foreach (Scene scene in Scenes.AllLiveScenes())
+            foreach (GameObject root in scene.Roots)
+                found.AddRange(root.GetComponentsInChildren<T>());
+        return found.ToArray();
+    }
+
+    /// <summary>Destroys every object (OnDisable, OnDestroy), then every service, and saves unsaved settings.</summary>
+    public void Shutdown()
+    {
+        if (disposed) return;
+        MakeCurrent();
+        Scenes.UnloadEverything();
+        foreach (ServiceObject s in services.ToArray()) s.DestroyService();
+        if (Prefs.IsDirty) Prefs.Save();
+        Physics.Dispose();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        Shutdown();
+        disposed = true;
+        fileLog?.Dispose();
+        if (current == this)
+        {
+            current = null;
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+}

@@ -1,0 +1,36 @@
+namespace Velmora.Engine.Tests;
+
+/// <summary>A headless runtime with a throw-away data folder and an in-memory log, for one test.</summary>
+public sealed class TestRuntime : IDisposable
+{
+    public TestRuntime(ProjectSettings? project = null, IReadOnlyList<BuildScene>? build = null, ISceneResolver? resolver = null, ApplicationFacts? app = null)
+    {
+        DataDirectory = Path.Combine(Path.GetTempPath(), "velmora-tests", Guid.NewGuid().ToString("N"));
+        Runtime = new EngineRuntime(new EngineOptions
+        {
+            DataDirectory = DataDirectory,
+            Project = project ?? ProjectSettings.CreateDefault(),
+            Build = build ?? [],
+            SceneResolver = resolver,
+            App = app ?? new ApplicationFacts(),
+            LogSinks = [LogSink],
+            Seed = 1,
+        });
+        Host = new HeadlessHost(Runtime);
+    }
+
+    public string DataDirectory { get; }
+    public MemoryLogSink LogSink { get; } = new();
+    public EngineRuntime Runtime { get; }
+    public HeadlessHost Host { get; }
+    public ScriptedInput Input => Runtime.Input.Scripted;
+
+    public void Frames(int count) => Host.RunFrames(count);
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        try { Directory.Delete(DataDirectory, recursive: true); }
+        catch (IOException) { }
+    }
+}
