@@ -97,6 +97,8 @@ public sealed class EngineRuntime : IDisposable
     public PrefsStore Prefs { get; }
     public PhysicsWorld Physics { get; }
     public RenderSystem Rendering { get; }
+    public AssetRegistry Assets { get; } = new();
+    public DebugDrawQueue DebugDraw { get; } = new();
 
     internal Lifecycle Lifecycle { get; }
     internal DestructionQueue Destruction { get; }
