@@ -71,9 +71,9 @@ public sealed class EngineRuntime : IDisposable
         Project = options.Project;
         Time = new TimeState { FixedDeltaTime = options.Project.FixedTimestep };
         RandomSource = new System.Random(options.Seed ?? Environment.TickCount);
-        Lifecycle = new Lifecycle();
-        Destruction = new DestructionQueue(this);
         Coroutines = new CoroutineScheduler(this);
+        Lifecycle = new Lifecycle(Coroutines);
+        Destruction = new DestructionQueue(this);
         Cloner = new ObjectCloner(this);
         Scenes = new SceneManagement(this, options.Build, options.SceneResolver);
         Input = new InputSystem(options.InputDevice);

@@ -12,6 +12,9 @@ internal sealed class Lifecycle
     private readonly CallbackList lateUpdates = new(2);
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<Behaviour> pauseListeners = new();
+    private readonly CoroutineScheduler coroutines;
+
+    public Lifecycle(CoroutineScheduler coroutines) => this.coroutines = coroutines;
 
     public void ComponentAdded(Component component)
     {
@@ -59,10 +62,14 @@ internal sealed class Lifecycle
         foreach (Transform child in go.transform.children.ToArray()) Activate(child.gameObject);
     }
 
+    /// <summary>Disables every live component of the tree; routines of a deactivated object end.</summary>
     public void Deactivate(GameObject go)
     {
         foreach (Component c in go.components.ToArray())
+        {
+            if (c is Behaviour b) coroutines.StopAll(b);
             if (c.IsLive) Disable(c);
+        }
         foreach (Transform child in go.transform.children.ToArray()) Deactivate(child.gameObject);
     }
 
