@@ -107,6 +107,9 @@ public sealed class EngineRuntime : IDisposable
     internal System.Random RandomSource { get; private set; }
 
     public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>When set, every frame and physics step records its wall-clock duration here.</summary>
+    public FrameTimings? Timings { get; set; }
     public bool QuitRequested { get; private set; }
     public bool IsPaused => paused;
 
@@ -145,6 +148,7 @@ public sealed class EngineRuntime : IDisposable
     public void RunFrame(float deltaTime)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         MakeCurrent();
         Time.BeginFrame(deltaTime);
         Scenes.ApplyPendingLoad();
@@ -154,7 +158,9 @@ public sealed class EngineRuntime : IDisposable
         while (Time.TryBeginFixedStep())
         {
             Lifecycle.RunFixedUpdate();
+            long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
             Physics.Step(Time.FixedDeltaTime);
+            Timings?.AddPhysicsStep(stepStart);
             Coroutines.ResumeFixedStep();
             Time.EndFixedStep();
             if (++steps >= MaxFixedStepsPerFrame) break;
@@ -166,6 +172,7 @@ public sealed class EngineRuntime : IDisposable
         Rendering.Render();
         Coroutines.ResumeEndOfFrame();
         Destruction.ProcessEndOfFrame();
+        Timings?.AddFrame(frameStart);
     }
 
     /// <summary>At most this many fixed steps run in one frame; a slower frame lets game time fall behind.</summary>

@@ -1,0 +1,63 @@
+using System.CommandLine;
+
+namespace Velmora.App;
+
+/// <summary>The program's command line. Unknown options and bad values give a one-line message and exit code 2.</summary>
+public static class CommandLine
+{
+    public const int UsageError = 2;
+
+    private static readonly Option<bool> headless = new("--headless") { Description = "No window and no audio; each frame advances a simulated clock by 1/60 s, as fast as the machine runs." };
+    private static readonly Option<int?> frames = new("--frames") { Description = "Quit after N frames." };
+    private static readonly Option<double?> seconds = new("--seconds") { Description = "Quit after S simulated seconds." };
+    private static readonly Option<string?> scene = new("--scene") { Description = "Start with this scene of the build list (or a .scene.json file) instead of the launch scene." };
+    private static readonly Option<string?> dataDir = new("--data-dir") { Description = "Keep the settings (prefs.json), the log (velmora.log) and other saved data in DIR." };
+    private static readonly Option<string?> screenshot = new("--screenshot") { Description = "Window only: save the last frame as a PNG before quitting." };
+    private static readonly Option<string?> report = new("--report") { Description = "On exit write a JSON report of the run to PATH." };
+    private static readonly Option<bool> stats = new("--stats") { Description = "Print frame time and physics step median and 99th percentile, and peak memory, on exit." };
+    private static readonly Option<int?> seed = new("--seed") { Description = "Seed every random source of the game." };
+
+    public static RootCommand BuildRoot() => new("Velmora: carry the tray to the finish.")
+    {
+        headless, frames, seconds, scene, dataDir, screenshot, report, stats, seed,
+    };
+
+    /// <summary>The options, or a one-line error message.</summary>
+    public static (LaunchOptions? Options, string? Error) Parse(string[] args)
+    {
+        ParseResult result = BuildRoot().Parse(args);
+        if (result.Errors.Count > 0) return (null, OneLine(result.Errors[0].Message));
+
+        var options = new LaunchOptions
+        {
+            Headless = result.GetValue(headless),
+            Frames = result.GetValue(frames),
+            Seconds = result.GetValue(seconds),
+            Scene = result.GetValue(scene),
+            DataDirectory = result.GetValue(dataDir),
+            ScreenshotPath = result.GetValue(screenshot),
+            ReportPath = result.GetValue(report),
+            Stats = result.GetValue(stats),
+            Seed = result.GetValue(seed),
+        };
+        return Validate(options) is { } error ? (null, error) : (options, null);
+    }
+
+    /// <summary>True when the arguments ask for help or the version, which System.CommandLine answers itself.</summary>
+    public static bool IsInformational(string[] args) =>
+        args.Any(a => a is "--help" or "-h" or "-?" or "--version");
+
+    private static string? Validate(LaunchOptions o)
+    {
+        if (o.Frames is < 1) return "--frames must be at least 1.";
+        if (o.Seconds is { } s && (!double.IsFinite(s) || s <= 0)) return "--seconds must be a positive number.";
+        if (o.Scene is "") return "--scene needs a scene name or a .scene.json path.";
+        if (o.DataDirectory is "") return "--data-dir needs a folder.";
+        if (o.ReportPath is "") return "--report needs a file path.";
+        if (o.ScreenshotPath is "") return "--screenshot needs a file path.";
+        if (o.ScreenshotPath is not null && o.Headless) return "--screenshot needs the window; it cannot be used with --headless.";
+        return null;
+    }
+
+    private static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
+}
