@@ -14,6 +14,9 @@ public sealed class EngineOptions
     public ApplicationFacts App { get; init; } = new();
     public IInputSource? InputDevice { get; init; }
 
+    /// <summary>Where frames are drawn; null draws nothing (headless) on a 960×540 screen.</summary>
+    public IRenderBackend? RenderBackend { get; init; }
+
     /// <summary>Assemblies searched for component types and start-up hooks.</summary>
     public IReadOnlyList<Assembly> ScriptAssemblies { get; init; } = [];
 
@@ -79,7 +82,8 @@ public sealed class EngineRuntime : IDisposable
         Input = new InputSystem(options.InputDevice);
         Prefs = new PrefsStore(Path.Combine(options.DataDirectory, PrefsFileName));
         Physics = new PhysicsWorld(this, options.Project);
-        Rendering = new RenderSystem(this);
+        Rendering = new RenderSystem(this, options.RenderBackend ?? new NullRenderBackend());
+        UI = new UISystem(this);
     }
 
     public static EngineRuntime Current =>
@@ -96,8 +100,9 @@ public sealed class EngineRuntime : IDisposable
     public InputSystem Input { get; }
     public PrefsStore Prefs { get; }
     public PhysicsWorld Physics { get; }
-    public RenderSystem Rendering { get; }
     public AssetRegistry Assets { get; } = new();
+    public RenderSystem Rendering { get; }
+    public UISystem UI { get; }
     public DebugDrawQueue DebugDraw { get; } = new();
 
     internal Lifecycle Lifecycle { get; }
@@ -153,6 +158,7 @@ public sealed class EngineRuntime : IDisposable
         Time.BeginFrame(deltaTime);
         Scenes.ApplyPendingLoad();
         Input.Sample();
+        UI.ProcessPointer();
         Lifecycle.RunPendingStarts();
         int steps = 0;
         while (Time.TryBeginFixedStep())

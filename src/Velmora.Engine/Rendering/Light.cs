@@ -1,0 +1,24 @@
+namespace Velmora.Engine;
+
+public enum LightType
+{
+    Directional,
+    Point,
+}
+
+/// <summary>
+/// A light. A directional light shines along its object's forward (+z) everywhere; the brightest live one lights
+/// the lit shader. Point lights shine from their position up to their range; the few nearest the camera are used.
+/// </summary>
+public sealed class Light : Behaviour
+{
+    public LightType type { get; set; } = LightType.Directional;
+    public Color color { get; set; } = new(1f, 0.96f, 0.9f);
+    public float intensity { get; set; } = 1f;
+
+    /// <summary>Reach of a point light in metres; its light fades to nothing there.</summary>
+    public float range { get; set; } = 10f;
+
+    protected override void OnEnable() => Runtime.Rendering.Register(this);
+    protected override void OnDisable() => Runtime.Rendering.Unregister(this);
+}
