@@ -13,8 +13,8 @@ public enum LightType
 public sealed class Light : Behaviour
 {
     public LightType type { get; set; } = LightType.Directional;
-    public Color color { get; set; } = new(1f, 0.96f, 0.9f);
-    public float intensity { get; set; } = 1f;
+    public Color color { get; set; } = new(1f, 0.95f, 0.86f);
+    public float intensity { get; set; } = 0.9f;
 
     /// <summary>Reach of a point light in metres; its light fades to nothing there.</summary>
     public float range { get; set; } = 10f;

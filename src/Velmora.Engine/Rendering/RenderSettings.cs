@@ -4,8 +4,8 @@ namespace Velmora.Engine;
 public sealed class RenderSettingsState
 {
     /// <summary>Ambient light from above; surfaces facing down get <see cref="AmbientGroundColor"/> instead, blended between.</summary>
-    public Color AmbientSkyColor { get; set; } = new(0.52f, 0.58f, 0.68f);
-    public Color AmbientGroundColor { get; set; } = new(0.36f, 0.33f, 0.3f);
+    public Color AmbientSkyColor { get; set; } = new(0.34f, 0.38f, 0.46f);
+    public Color AmbientGroundColor { get; set; } = new(0.24f, 0.22f, 0.2f);
 
     public bool Fog { get; set; } = true;
     public Color FogColor { get; set; } = new(0.78f, 0.86f, 0.93f);
