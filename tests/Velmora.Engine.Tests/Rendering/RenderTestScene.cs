@@ -30,6 +30,9 @@ internal static class RenderTestScene
         return renderer;
     }
 
+    public static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True((expected - actual).magnitude <= tolerance, $"expected {expected}, got {actual}");
+
     public static Material Asset(string name) => EngineRuntime.Current.Assets.Get<Material>(name)!;
 
     /// <summary>A ground, a ring of coloured shapes, a camera at -z looking at the origin, and a sun.</summary>
