@@ -22,6 +22,8 @@ public sealed class BlobShadow : Renderer
     /// <summary>Renderers on this object and below it are skipped; by default the shadow's own object.</summary>
     public Transform? ignoreRoot { get; set; }
 
+    public BlobShadow() => castShadows = receiveShadows = false;
+
     public override Bounds bounds => new(transform.position, new Vector3(radius * 2f, maxDistance, radius * 2f));
 
     internal override void Submit(DrawList list, Camera camera)

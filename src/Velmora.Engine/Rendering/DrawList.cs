@@ -3,7 +3,7 @@ namespace Velmora.Engine;
 /// <summary>What one camera draws in one frame: opaque surfaces first, then blended ones from back to front.</summary>
 internal sealed class DrawList
 {
-    internal readonly record struct Item(Mesh Mesh, Matrix4x4 Matrix, Material Material, int Queue, int SortingOrder, float Distance);
+    internal readonly record struct Item(Mesh Mesh, Matrix4x4 Matrix, Material Material, int Queue, int SortingOrder, float Distance, ShadowFlags Shadows);
 
     private readonly List<Item> items = new();
     private Vector3 eye;
@@ -19,7 +19,8 @@ internal sealed class DrawList
     public void Add(Mesh mesh, Matrix4x4 matrix, Material material, Renderer source)
     {
         float distance = material.isTransparent ? (matrix.GetPosition() - eye).sqrMagnitude : 0f;
-        items.Add(new Item(mesh, matrix, material, material.renderQueue, source.sortingOrder, distance));
+        ShadowFlags shadows = (source.castShadows && !material.isTransparent ? ShadowFlags.Cast : 0) | (source.receiveShadows ? ShadowFlags.Receive : 0);
+        items.Add(new Item(mesh, matrix, material, material.renderQueue, source.sortingOrder, distance, shadows));
     }
 
     public void Sort() => items.Sort(static (a, b) =>

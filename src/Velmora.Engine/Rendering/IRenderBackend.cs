@@ -12,7 +12,7 @@ public interface IRenderBackend : IDisposable
 
     void BeginFrame();
     void BeginView(in RenderView view);
-    void DrawMesh(Mesh mesh, in Matrix4x4 localToWorld, Material material);
+    void DrawMesh(Mesh mesh, in Matrix4x4 localToWorld, Material material, ShadowFlags shadows);
     void DrawLines(IReadOnlyList<(Vector3 From, Vector3 To, Color Color)> lines);
     void EndView();
 
@@ -28,6 +28,15 @@ public interface IRenderBackend : IDisposable
     void EndFrame();
 }
 
+/// <summary>Whether a surface casts the sun's shadow and whether shadows fall on it.</summary>
+[Flags]
+public enum ShadowFlags
+{
+    None = 0,
+    Cast = 1,
+    Receive = 2,
+}
+
 /// <summary>One camera's view of the world for one frame.</summary>
 public readonly record struct RenderView(
     Matrix4x4 WorldToCamera,
@@ -37,7 +46,10 @@ public readonly record struct RenderView(
     Color BackgroundColor,
     SceneLighting Lighting);
 
-/// <summary>The light a view is drawn with: one sun, a hemisphere of ambient light, a few point lights, fog and sky.</summary>
+/// <summary>
+/// The light a view is drawn with: one sun (with shadows out to a distance from the camera, if it casts them),
+/// a hemisphere of ambient light, a few point lights, fog and sky.
+/// </summary>
 public readonly record struct SceneLighting(
     Vector3 SunDirection,
     Color SunColor,
@@ -49,7 +61,9 @@ public readonly record struct SceneLighting(
     float FogStart,
     float FogEnd,
     Color SkyZenith,
-    Color SkyHorizon)
+    Color SkyHorizon,
+    bool SunShadows,
+    float ShadowDistance)
 {
     public const int MaxPointLights = 4;
 }

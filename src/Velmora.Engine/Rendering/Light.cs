@@ -19,6 +19,9 @@ public sealed class Light : Behaviour
     /// <summary>Reach of a point light in metres; its light fades to nothing there.</summary>
     public float range { get; set; } = 10f;
 
+    /// <summary>Whether a directional light casts shadows (out to the render settings' shadow distance).</summary>
+    public bool shadows { get; set; } = true;
+
     protected override void OnEnable() => Runtime.Rendering.Register(this);
     protected override void OnDisable() => Runtime.Rendering.Unregister(this);
 }

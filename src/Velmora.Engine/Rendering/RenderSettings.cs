@@ -12,6 +12,9 @@ public sealed class RenderSettingsState
     public float FogStartDistance { get; set; } = 25f;
     public float FogEndDistance { get; set; } = 120f;
 
+    /// <summary>How far from the camera the sun's shadows reach, in metres.</summary>
+    public float ShadowDistance { get; set; } = 30f;
+
     /// <summary>Colours of the sky a camera with sky clearing draws, from straight up to the horizon.</summary>
     public Color SkyZenithColor { get; set; } = new(0.38f, 0.6f, 0.88f);
     public Color SkyHorizonColor { get; set; } = new(0.8f, 0.88f, 0.95f);
@@ -28,6 +31,7 @@ public static class RenderSettings
     public static Color fogColor { get => State.FogColor; set => State.FogColor = value; }
     public static float fogStartDistance { get => State.FogStartDistance; set => State.FogStartDistance = value; }
     public static float fogEndDistance { get => State.FogEndDistance; set => State.FogEndDistance = value; }
+    public static float shadowDistance { get => State.ShadowDistance; set => State.ShadowDistance = value; }
     public static Color skyZenithColor { get => State.SkyZenithColor; set => State.SkyZenithColor = value; }
     public static Color skyHorizonColor { get => State.SkyHorizonColor; set => State.SkyHorizonColor = value; }
 }

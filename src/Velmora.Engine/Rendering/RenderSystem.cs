@@ -139,7 +139,7 @@ public sealed partial class RenderSystem
             r.Submit(drawList, camera);
         }
         drawList.Sort();
-        foreach (DrawList.Item item in drawList.Items) Backend.DrawMesh(item.Mesh, item.Matrix, item.Material);
+        foreach (DrawList.Item item in drawList.Items) Backend.DrawMesh(item.Mesh, item.Matrix, item.Material, item.Shadows);
 
         if (drawOverlay && Runtime.DebugDraw.Lines.Count > 0) Backend.DrawLines(Runtime.DebugDraw.Lines);
         Backend.EndView();
@@ -166,6 +166,7 @@ public sealed partial class RenderSystem
         Color sunColor = sun is null ? Color.black : sun.color * sun.intensity;
         sunColor.a = 1f;
         return new SceneLighting(sunDirection, sunColor, s.AmbientSkyColor, s.AmbientGroundColor, pointLights.ToArray(),
-            s.Fog, s.FogColor, s.FogStartDistance, s.FogEndDistance, s.SkyZenithColor, s.SkyHorizonColor);
+            s.Fog, s.FogColor, s.FogStartDistance, s.FogEndDistance, s.SkyZenithColor, s.SkyHorizonColor,
+            sun is not null && sun.shadows, s.ShadowDistance);
     }
 }

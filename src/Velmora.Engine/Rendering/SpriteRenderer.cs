@@ -22,6 +22,8 @@ public sealed class SpriteRenderer : Renderer
     private Matrix4x4 DrawMatrix =>
         transform.localToWorldMatrix * Matrix4x4.TRS(Vector3.zero, Quaternion.identity, new Vector3(flipX ? -size.x : size.x, flipY ? -size.y : size.y, 1f));
 
+    public SpriteRenderer() => castShadows = receiveShadows = false;
+
     public override Bounds bounds => TransformBounds(new Bounds(Vector3.zero, new Vector3(1f, 1f, 0f)), DrawMatrix);
 
     internal override void Submit(DrawList list, Camera camera)

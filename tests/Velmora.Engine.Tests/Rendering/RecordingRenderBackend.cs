@@ -5,7 +5,7 @@ internal sealed class RecordingRenderBackend : IRenderBackend
 {
     public abstract record Call;
     public sealed record View(RenderView Setup) : Call;
-    public sealed record MeshDraw(Mesh Mesh, Matrix4x4 Matrix, Material Material) : Call;
+    public sealed record MeshDraw(Mesh Mesh, Matrix4x4 Matrix, Material Material, ShadowFlags Shadows) : Call;
     public sealed record Lines(int Count) : Call;
     public sealed record RectDraw(Rect Rect, Color Color, float CornerRadius) : Call;
     public sealed record TextDraw(string Text, Vector2 Position, float FontSize, Color Color) : Call;
@@ -19,7 +19,7 @@ internal sealed class RecordingRenderBackend : IRenderBackend
 
     public void BeginFrame() => Calls.Clear();
     public void BeginView(in RenderView view) => Calls.Add(new View(view));
-    public void DrawMesh(Mesh mesh, in Matrix4x4 localToWorld, Material material) => Calls.Add(new MeshDraw(mesh, localToWorld, material));
+    public void DrawMesh(Mesh mesh, in Matrix4x4 localToWorld, Material material, ShadowFlags shadows) => Calls.Add(new MeshDraw(mesh, localToWorld, material, shadows));
     public void DrawLines(IReadOnlyList<(Vector3 From, Vector3 To, Color Color)> lines) => Calls.Add(new Lines(lines.Count));
     public void EndView() { }
     public void DrawRect(Rect rect, Color color, float cornerRadius) => Calls.Add(new RectDraw(rect, color, cornerRadius));

@@ -47,7 +47,8 @@ internal static class RenderTestScene
             float a = i * Mathf.PI * 2f / colours.Length;
             string mesh = meshes[i % meshes.Length];
             float lift = mesh is "Capsule" or "Cylinder" ? 1f : 0.5f;
-            AddShape(mesh, new Vector3(MathF.Cos(a) * 4f, lift, MathF.Sin(a) * 4f + 3f), Asset(colours[i]));
+            MeshRenderer shape = AddShape(mesh, new Vector3(MathF.Cos(a) * 4f, lift + 0.02f, MathF.Sin(a) * 4f + 3f), Asset(colours[i]));
+            shape.gameObject.AddComponent<BlobShadow>().radius = 0.6f;
         }
         return AddCamera(new Vector3(0f, 4f, -8f), new Vector3(0f, 0.5f, 2f));
     }

@@ -40,6 +40,13 @@ public sealed class WindowRenderTests : IDisposable
             RenderTestScene.BuildCourtyard();
             RenderTestScene.AddShape("Sphere", new Vector3(3f, 1.5f, 0f), Material.Unlit(Magenta), Vector3.one * 0.8f);
             RenderTestScene.AddShape("Box", new Vector3(-3f, 1.5f, 0f), Material.Unlit(Cyan), Vector3.one * 0.8f);
+            Canvas canvas = UITestKit.AddCanvas();
+            var title = UITestKit.AddElement<Text>(canvas, "Title", new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(600f, 60f));
+            (title.text, title.fontSize, title.outlineWidth) = ("Velmora", 44f, 2f);
+            (Button button, Func<int> _) = UITestKit.AddButton(canvas);
+            button.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(220f, 72f));
+            (button.GetComponent<Image>()!.color, button.GetComponent<Image>()!.cornerRadius) = (new Color(0.2f, 0.3f, 0.9f), 18f);
+            UITestKit.AddElement<Text>(button, "Label", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(220f, 72f)).text = "NEXT";
         });
 
         Assert.Equal((960, 540), (png.Width, png.Height));
@@ -49,7 +56,13 @@ public sealed class WindowRenderTests : IDisposable
         Assert.NotNull(minusX);
         Assert.True(plusX > png.Width / 2.0, $"the +x marker is at x={plusX:F0}, not on the right half");
         Assert.True(minusX < png.Width / 2.0, $"the -x marker is at x={minusX:F0}, not on the left half");
+        AssertColour((51, 77, 230), png[850, 500]);
+        Assert.True(png.Count(380, 20, 580, 70, p => p.R > 240 && p.G > 240 && p.B > 240) > 200, "the title is not drawn in white");
     }
+
+    private static void AssertColour((int R, int G, int B) expected, (byte R, byte G, byte B, byte A) actual) =>
+        Assert.True(Math.Abs(expected.R - actual.R) <= 2 && Math.Abs(expected.G - actual.G) <= 2 && Math.Abs(expected.B - actual.B) <= 2,
+            $"expected about {expected}, got {actual}");
 
     [WindowFact]
     public void Only_the_front_of_a_one_sided_quad_is_drawn()

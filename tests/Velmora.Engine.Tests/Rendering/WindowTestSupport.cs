@@ -143,6 +143,16 @@ public sealed class PngImage
         return seen.Count;
     }
 
+    /// <summary>How many pixels in the rectangle from (x0, y0) up to (x1, y1) match.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> match)
+    {
+        int count = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+                if (match(this[x, y])) count++;
+        return count;
+    }
+
     /// <summary>The mean x of the pixels that match, or null when none does.</summary>
     public double? MeanX(Func<(byte R, byte G, byte B, byte A), bool> match)
     {

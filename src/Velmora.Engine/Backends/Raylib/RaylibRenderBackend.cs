@@ -22,8 +22,9 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
     private readonly HashSet<string> unknownShaders = new();
     private readonly Mesh skySphere = PrimitiveMeshes.Sphere(24, 12);
     private ShaderProgram sky = null!;
-    private SceneLighting lighting;
-    private Vector3 viewPosition;
+    private readonly List<PendingDraw> draws = new();
+    private readonly List<(Vector3 From, Vector3 To, Color Color)> lines = new();
+    private RenderView currentView;
     private int frame;
     private bool disposed;
 
@@ -51,26 +52,55 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         RL.BeginDrawing();
     }
 
+    /// <summary>Starts collecting the view's draws; they are drawn at <see cref="EndView"/>, after the shadow pass that needs them all.</summary>
     public void BeginView(in RenderView view)
     {
+        currentView = view;
+        draws.Clear();
+        lines.Clear();
+    }
+
+    public void DrawMesh(Mesh mesh, in Matrix4x4 localToWorld, Material material, ShadowFlags shadows) =>
+        draws.Add(new PendingDraw(mesh, localToWorld, material, shadows));
+
+    public void DrawLines(IReadOnlyList<(Vector3 From, Vector3 To, Color Color)> newLines) => lines.AddRange(newLines);
+
+    public void EndView()
+    {
+        RenderView view = currentView;
+        SceneLighting light = view.Lighting;
+        Matrix4x4? shadowMatrix = light.SunShadows ? RenderShadowMap(view) : null;
+
         switch (view.ClearFlags)
         {
-            case CameraClearFlags.Skybox: RL.ClearBackground(ToRaylib(view.Lighting.SkyHorizon)); break;
+            case CameraClearFlags.Skybox: RL.ClearBackground(ToRaylib(light.SkyHorizon)); break;
             case CameraClearFlags.SolidColor: RL.ClearBackground(ToRaylib(view.BackgroundColor)); break;
             case CameraClearFlags.Depth: Rlgl.DrawRenderBatchActive(); glClear(GlDepthBufferBit); break;
         }
+        BeginWorld(view.Projection, view.WorldToCamera);
+        foreach (ShaderProgram program in shaders.Values) program.SetView(view.CameraPosition, light, shadowMatrix);
+        sky.SetView(view.CameraPosition, light, null);
+        if (view.ClearFlags == CameraClearFlags.Skybox) DrawSky(view);
 
+        foreach (PendingDraw d in draws) DrawSurface(d, shadowMatrix is not null);
+        if (lines.Count > 0) DrawPendingLines();
+        EndWorld();
+    }
+
+    /// <summary>Switches to 3D with the engine's matrices; clockwise faces are front faces (see the class comment).</summary>
+    private static void BeginWorld(in Matrix4x4 projection, in Matrix4x4 worldToCamera)
+    {
         RL.BeginMode3D(new Camera3D(System.Numerics.Vector3.Zero, -System.Numerics.Vector3.UnitZ, System.Numerics.Vector3.UnitY, 60f, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(ToRaylib(view.Projection));
-        Rlgl.SetMatrixModelView(ToRaylib(view.WorldToCamera));
+        Rlgl.SetMatrixProjection(ToRaylib(projection));
+        Rlgl.SetMatrixModelView(ToRaylib(worldToCamera));
         Rlgl.EnableBackfaceCulling();
         glFrontFace(GlClockwise);
+    }
 
-        lighting = view.Lighting;
-        viewPosition = view.CameraPosition;
-        foreach (ShaderProgram program in shaders.Values) program.SetView(view.CameraPosition, lighting);
-        sky.SetView(view.CameraPosition, lighting);
-        if (view.ClearFlags == CameraClearFlags.Skybox) DrawSky(view);
+    private static void EndWorld()
+    {
+        RL.EndMode3D();
+        glFrontFace(GlCounterClockwise);
     }
 
     private void DrawSky(in RenderView view)
@@ -79,13 +109,14 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         float radius = MathF.Min(far * 0.5f, 500f);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        DrawWith(sky, skySphere, Matrix4x4.TRS(view.CameraPosition, Quaternion.identity, Vector3.one * radius * 2f), Color.white, null, Vector2.one, Vector2.zero);
+        DrawWith(sky, skySphere, Matrix4x4.TRS(view.CameraPosition, Quaternion.identity, Vector3.one * radius * 2f), Color.white, null, Vector2.one, Vector2.zero, false);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
 
-    public void DrawMesh(Mesh mesh, in Matrix4x4 localToWorld, Material material)
+    private void DrawSurface(in PendingDraw d, bool shadowsOn)
     {
+        Material material = d.Material;
         if (!shaders.TryGetValue(material.shader, out ShaderProgram? program))
         {
             if (unknownShaders.Add(material.shader)) Log.Warning($"Material '{material.name}' asks for the shader '{material.shader}', which this backend does not have; it is drawn as \"Lit\".");
@@ -94,36 +125,32 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         bool blended = material.isTransparent;
         if (blended) Rlgl.DisableDepthMask();
         if (material.doubleSided) Rlgl.DisableBackfaceCulling();
-        DrawWith(program, mesh, localToWorld, material.color, material.mainTexture, material.mainTextureScale, material.mainTextureOffset);
+        program.SetReceivesShadow(shadowsOn && (d.Shadows & ShadowFlags.Receive) != 0);
+        DrawWith(program, d.Mesh, d.Matrix, material.color, material.mainTexture, material.mainTextureScale, material.mainTextureOffset, shadowsOn);
         if (material.doubleSided) Rlgl.EnableBackfaceCulling();
         if (blended) Rlgl.EnableDepthMask();
     }
 
-    private void DrawWith(ShaderProgram program, Mesh mesh, in Matrix4x4 matrix, Color color, Texture2D? texture, Vector2 scale, Vector2 offset)
+    private void DrawWith(ShaderProgram program, Mesh mesh, in Matrix4x4 matrix, Color color, Texture2D? texture, Vector2 scale, Vector2 offset, bool withShadowMap)
     {
         GpuMesh? gpu = Upload(mesh);
         if (gpu is null) return;
         RlMaterial m = program.Material;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = texture is null ? WhiteTexture : Upload(texture);
+        m.Maps[(int)MaterialMapIndex.Metalness].Texture = withShadowMap ? ShadowTexture : default;
         program.SetUvTransform(scale, offset);
         RL.DrawMesh(gpu.Mesh, m, ToRaylib(matrix));
         DrawCalls++;
     }
 
-    public void DrawLines(IReadOnlyList<(Vector3 From, Vector3 To, Color Color)> lines)
+    private void DrawPendingLines()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         foreach ((Vector3 from, Vector3 to, Color color) in lines) RL.DrawLine3D(ToRaylib(from), ToRaylib(to), ToRaylib(color));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
-    }
-
-    public void EndView()
-    {
-        RL.EndMode3D();
-        glFrontFace(GlCounterClockwise);
     }
 
     public void DrawRect(Rect rect, Color color, float cornerRadius)
@@ -157,8 +184,11 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         ReleaseAll();
         foreach (ShaderProgram program in shaders.Values) program.Dispose();
         sky.Dispose();
+        UnloadShadowMap();
         UnloadFont();
     }
+
+    private readonly record struct PendingDraw(Mesh Mesh, Matrix4x4 Matrix, Material Material, ShadowFlags Shadows);
 
     internal static System.Numerics.Vector3 ToRaylib(Vector3 v) => new(v.x, v.y, v.z);
 

@@ -56,8 +56,27 @@ internal static class RaylibShaders
         uniform vec3 pointPositions[4];
         uniform vec3 pointColors[4];
         uniform float pointRanges[4];
+        uniform sampler2D texture1;
+        uniform mat4 lightVP;
+        uniform vec2 shadowParams;
         out vec4 finalColor;
         """ + Fog + """
+        // 1 where the sun reaches the point, 0 in full shadow; 3x3 samples soften the edge, which fades out at the map's rim.
+        float sunVisibility(vec3 position, vec3 n)
+        {
+            if (shadowParams.x < 0.5) return 1.0;
+            vec4 clip = lightVP * vec4(position + n * shadowParams.y * 1.5, 1.0);
+            vec3 p = clip.xyz / clip.w * 0.5 + 0.5;
+            float rim = max(abs(p.x - 0.5), abs(p.y - 0.5)) * 2.0;
+            if (rim >= 1.0 || p.z >= 1.0) return 1.0;
+            float texel = 1.0 / float(textureSize(texture1, 0).x);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += p.z - 0.0004 > texture(texture1, p.xy + vec2(x, y) * texel).r ? 0.0 : 1.0;
+            return mix(lit / 9.0, 1.0, smoothstep(0.85, 1.0, rim));
+        }
+
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
@@ -67,9 +86,10 @@ internal static class RaylibShaders
             vec3 l = normalize(-sunDirection);
             float wrap = dot(n, l) * 0.5 + 0.5;
             float diffuse = max(dot(n, l), 0.0) * 0.75 + wrap * wrap * 0.25;
-            float specular = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.22 * step(0.0, dot(n, l));
+            float sun = mix(0.12, 1.0, sunVisibility(fragPosition, n));
+            float specular = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.22 * step(0.0, dot(n, l)) * sun;
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 light = ambient + sunColor * diffuse;
+            vec3 light = ambient + sunColor * diffuse * sun;
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 toLight = pointPositions[i] - fragPosition;
@@ -99,6 +119,13 @@ internal static class RaylibShaders
             if (base.a < 0.004) discard;
             finalColor = vec4(applyFog(base.rgb, fragPosition), base.a);
         }
+        """;
+
+    /// <summary>Writes only depth, for the shadow map.</summary>
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 
     /// <summary>A gradient from the horizon to the zenith, drawn on a sphere around the camera.</summary>

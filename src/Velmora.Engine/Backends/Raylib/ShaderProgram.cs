@@ -11,6 +11,8 @@ internal sealed class ShaderProgram : IDisposable
     private readonly Dictionary<string, int> locations = new();
     private Vector2 uvScale = new(float.NaN, float.NaN);
     private Vector2 uvOffset;
+    private bool? receives;
+    private float shadowTexelWorld;
 
     public ShaderProgram(string vertex, string fragment)
     {
@@ -22,8 +24,16 @@ internal sealed class ShaderProgram : IDisposable
 
     public RlMaterial Material;
 
-    public void SetView(Vector3 eye, in SceneLighting light)
+    /// <summary>Uniforms of one view; <paramref name="shadowMatrix"/> maps world to the sun's depth map, null without shadows.</summary>
+    public void SetView(Vector3 eye, in SceneLighting light, Matrix4x4? shadowMatrix)
     {
+        if (shadowMatrix is { } m)
+        {
+            int location = Location("lightVP");
+            if (location >= 0) RL.SetShaderValueMatrix(shader, location, RaylibRenderBackend.ToRaylib(m));
+            shadowTexelWorld = light.ShadowDistance / RaylibRenderBackend.ShadowMapSize;
+        }
+        receives = null;
         Set("viewPos", eye);
         Set("sunDirection", light.SunDirection.normalized);
         Set("sunColor", light.SunColor);
@@ -50,6 +60,14 @@ internal sealed class ShaderProgram : IDisposable
         SetArray("pointPositions", positions, ShaderUniformDataType.Vec3);
         SetArray("pointColors", colors, ShaderUniformDataType.Vec3);
         SetArray("pointRanges", ranges, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Turns the shadow lookup on or off for the next draws.</summary>
+    public void SetReceivesShadow(bool on)
+    {
+        if (receives == on) return;
+        receives = on;
+        SetVector2("shadowParams", on ? 1f : 0f, shadowTexelWorld);
     }
 
     public void SetUvTransform(Vector2 scale, Vector2 offset)
