@@ -10,7 +10,7 @@ namespace Velmora.Engine;
 /// </summary>
 public sealed partial class RaylibRenderBackend
 {
-    internal const int ShadowMapSize = 2048;
+    internal const int ShadowMapSize = 1024;
 
     private uint shadowFramebuffer;
     private RlTexture shadowDepth;
@@ -38,6 +38,10 @@ public sealed partial class RaylibRenderBackend
         lightView.m20 = -lightView.m20; lightView.m21 = -lightView.m21; lightView.m22 = -lightView.m22; lightView.m23 = -lightView.m23;
         Matrix4x4 lightProjection = Orthographic(radius, 0.1f, depth);
 
+        Matrix4x4 toMap = lightProjection * lightView;
+        Span<Plane> box = stackalloc Plane[6];
+        Plane.FromMatrix(toMap, box);
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(shadowFramebuffer);
         Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
@@ -45,13 +49,13 @@ public sealed partial class RaylibRenderBackend
         BeginWorld(lightProjection, lightView);
         Rlgl.DisableBackfaceCulling();
         foreach (PendingDraw d in draws)
-            if ((d.Shadows & ShadowFlags.Cast) != 0 && !d.Material.isTransparent)
+            if ((d.Shadows & ShadowFlags.Cast) != 0 && !d.Material.isTransparent && Plane.Overlaps(box, Renderer.TransformBounds(d.Mesh.bounds, d.Matrix)))
                 DrawWith(depthProgram!, d.Mesh, d.Matrix, Color.white, null, Vector2.one, Vector2.zero, false);
         Rlgl.EnableBackfaceCulling();
         EndWorld();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
-        return lightProjection * lightView;
+        return toMap;
     }
 
     private static Matrix4x4 Orthographic(float halfSize, float near, float far) => new()

@@ -61,7 +61,7 @@ internal static class RaylibShaders
         uniform vec2 shadowParams;
         out vec4 finalColor;
         """ + Fog + """
-        // 1 where the sun reaches the point, 0 in full shadow; 3x3 samples soften the edge, which fades out at the map's rim.
+        // 1 where the sun reaches the point, 0 in full shadow; four samples soften the edge, which fades out at the map's rim.
         float sunVisibility(vec3 position, vec3 n)
         {
             if (shadowParams.x < 0.5) return 1.0;
@@ -71,10 +71,12 @@ internal static class RaylibShaders
             if (rim >= 1.0 || p.z >= 1.0) return 1.0;
             float texel = 1.0 / float(textureSize(texture1, 0).x);
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += p.z - 0.0004 > texture(texture1, p.xy + vec2(x, y) * texel).r ? 0.0 : 1.0;
-            return mix(lit / 9.0, 1.0, smoothstep(0.85, 1.0, rim));
+            for (int i = 0; i < 4; i++)
+            {
+                vec2 offset = vec2(i == 0 || i == 3 ? -0.75 : 0.75, i < 2 ? -0.75 : 0.75) * texel;
+                lit += p.z - 0.0004 > texture(texture1, p.xy + offset).r ? 0.0 : 1.0;
+            }
+            return mix(lit / 4.0, 1.0, smoothstep(0.85, 1.0, rim));
         }
 
         void main()
