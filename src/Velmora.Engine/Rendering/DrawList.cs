@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velmora.Engine;
 
 /// <summary>What one camera draws in one frame: opaque surfaces first, then blended ones from back to front.</summary>
@@ -27,7 +29,12 @@ internal sealed class DrawList
     {
         int byQueue = a.Queue.CompareTo(b.Queue);
         if (byQueue != 0) return byQueue;
-        if (a.Queue < Material.TransparentQueue) return ReferenceEquals(a.Material, b.Material) ? 0 : a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
+        if (a.Queue < Material.TransparentQueue)
+        {
+            // Opaque surfaces of one material and mesh side by side, so that a backend can draw them in one go.
+            int byMaterial = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
+            return byMaterial != 0 ? byMaterial : RuntimeHelpers.GetHashCode(a.Mesh).CompareTo(RuntimeHelpers.GetHashCode(b.Mesh));
+        }
         int byOrder = a.SortingOrder.CompareTo(b.SortingOrder);
         return byOrder != 0 ? byOrder : b.Distance.CompareTo(a.Distance);
     });

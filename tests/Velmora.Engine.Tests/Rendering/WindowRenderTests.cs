@@ -78,6 +78,40 @@ public sealed class WindowRenderTests : IDisposable
         Assert.Null(png.MeanX(IsCyan));
     }
 
+    [WindowFact]
+    public void Copies_of_one_mesh_in_one_material_are_each_drawn_where_they_stand()
+    {
+        Material shared = Material.Unlit(Magenta);
+        PngImage png = Render(() =>
+        {
+            RenderTestScene.AddCamera(new Vector3(0f, 0f, -8f), Vector3.zero);
+            for (int i = 0; i < 3; i++) RenderTestScene.AddShape("Box", new Vector3(-3f + i * 3f, 0f, 0f), shared);
+        });
+
+        foreach (int x in (int[])[0, 1, 2])
+            Assert.True(png.Count(x * 320, 200, x * 320 + 320, 340, IsMagenta) > 500, $"no box drawn in the {x}th third of the screen");
+    }
+
+    [WindowFact]
+    public void A_box_in_the_sun_darkens_the_ground_below_it()
+    {
+        Vector3 below = Vector3.zero, aside = new(3f, 0f, 0f);
+        Vector3 belowOnScreen = default, asideOnScreen = default;
+        PngImage png = Render(() =>
+        {
+            Camera camera = RenderTestScene.AddCamera(new Vector3(0f, 6f, -6f), Vector3.zero);
+            RenderTestScene.AddSun().transform.rotation = Quaternion.Euler(90f, 0f, 0f);
+            RenderTestScene.AddShape("Plane", Vector3.zero, Material.Lit(Color.white));
+            RenderTestScene.AddShape("Box", new Vector3(0f, 2.5f, 0f), Material.Lit(Color.white), new Vector3(2f, 0.5f, 2f));
+            belowOnScreen = camera.WorldToScreenPoint(below);
+            asideOnScreen = camera.WorldToScreenPoint(aside);
+        });
+
+        int Brightness(Vector3 p) { var c = png[(int)p.x, (int)p.y]; return c.R + c.G + c.B; }
+        Assert.True(Brightness(belowOnScreen) < Brightness(asideOnScreen) * 0.75,
+            $"the ground under the box ({Brightness(belowOnScreen)}) is not darker than beside it ({Brightness(asideOnScreen)})");
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(folder, recursive: true); }

@@ -16,6 +16,7 @@ public sealed partial class RaylibRenderBackend
     private RlTexture shadowDepth;
     private ShaderProgram? depthProgram;
     private bool shadowMapFailed;
+    private readonly Dictionary<Mesh, List<Matrix4x4>> castersByMesh = new(ReferenceEqualityComparer.Instance);
 
     private RlTexture ShadowTexture => shadowDepth;
 
@@ -48,9 +49,21 @@ public sealed partial class RaylibRenderBackend
         glClear(GlDepthBufferBit);
         BeginWorld(lightProjection, lightView);
         Rlgl.DisableBackfaceCulling();
+        foreach (List<Matrix4x4> group in castersByMesh.Values) group.Clear();
         foreach (PendingDraw d in draws)
             if ((d.Shadows & ShadowFlags.Cast) != 0 && !d.Material.isTransparent && Plane.Overlaps(box, Renderer.TransformBounds(d.Mesh.bounds, d.Matrix)))
-                DrawWith(depthProgram!, d.Mesh, d.Matrix, Color.white, null, Vector2.one, Vector2.zero, false);
+            {
+                if (!castersByMesh.TryGetValue(d.Mesh, out List<Matrix4x4>? group)) castersByMesh[d.Mesh] = group = new List<Matrix4x4>();
+                group.Add(d.Matrix);
+            }
+        foreach ((Mesh mesh, List<Matrix4x4> group) in castersByMesh)
+        {
+            if (group.Count == 0) continue;
+            EnsureInstanceCapacity(group.Count);
+            for (int i = 0; i < group.Count; i++) instanceMatrices[i] = ToRaylib(group[i]);
+            DrawWith(depthProgram!, mesh, group.Count, Color.white, null, Vector2.one, Vector2.zero, false, false);
+        }
+        foreach (Mesh gone in castersByMesh.Where(p => p.Value.Count == 0).Select(p => p.Key).ToArray()) castersByMesh.Remove(gone);
         Rlgl.EnableBackfaceCulling();
         EndWorld();
         Rlgl.DisableFramebuffer();

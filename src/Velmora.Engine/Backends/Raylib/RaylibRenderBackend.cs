@@ -25,6 +25,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
     private readonly List<PendingDraw> draws = new();
     private readonly List<(Vector3 From, Vector3 To, Color Color)> lines = new();
     private RenderView currentView;
+    private System.Numerics.Matrix4x4[] instanceMatrices = new System.Numerics.Matrix4x4[64];
     private int frame;
     private bool disposed;
 
@@ -82,7 +83,12 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         sky.SetView(view.CameraPosition, light, null);
         if (view.ClearFlags == CameraClearFlags.Skybox) DrawSky(view);
 
-        foreach (PendingDraw d in draws) DrawSurface(d, shadowMatrix is not null);
+        for (int i = 0; i < draws.Count;)
+        {
+            int run = SameSurfaceRun(i);
+            DrawSurfaces(i, run, shadowMatrix is not null);
+            i += run;
+        }
         if (lines.Count > 0) DrawPendingLines();
         EndWorld();
     }
@@ -114,8 +120,21 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawSurface(in PendingDraw d, bool shadowsOn)
+    /// <summary>How many draws from this one on are opaque copies of the same mesh in the same material, to be drawn as one.</summary>
+    private int SameSurfaceRun(int first)
     {
+        PendingDraw d = draws[first];
+        if (d.Material.isTransparent) return 1;
+        int end = first + 1;
+        while (end < draws.Count && ReferenceEquals(draws[end].Mesh, d.Mesh) && ReferenceEquals(draws[end].Material, d.Material) &&
+               (draws[end].Shadows & ShadowFlags.Receive) == (d.Shadows & ShadowFlags.Receive))
+            end++;
+        return end - first;
+    }
+
+    private void DrawSurfaces(int first, int count, bool shadowsOn)
+    {
+        PendingDraw d = draws[first];
         Material material = d.Material;
         if (!shaders.TryGetValue(material.shader, out ShaderProgram? program))
         {
@@ -125,23 +144,49 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         bool blended = material.isTransparent;
         if (blended) Rlgl.DisableDepthMask();
         if (material.doubleSided) Rlgl.DisableBackfaceCulling();
-        program.SetReceivesShadow(shadowsOn && (d.Shadows & ShadowFlags.Receive) != 0);
-        DrawWith(program, d.Mesh, d.Matrix, material.color, material.mainTexture, material.mainTextureScale, material.mainTextureOffset, shadowsOn);
+        EnsureInstanceCapacity(count);
+        for (int i = 0; i < count; i++) instanceMatrices[i] = ToRaylib(draws[first + i].Matrix);
+        DrawWith(program, d.Mesh, count, material.color, material.mainTexture, material.mainTextureScale, material.mainTextureOffset,
+            shadowsOn, shadowsOn && (d.Shadows & ShadowFlags.Receive) != 0);
         if (material.doubleSided) Rlgl.EnableBackfaceCulling();
         if (blended) Rlgl.EnableDepthMask();
     }
 
     private void DrawWith(ShaderProgram program, Mesh mesh, in Matrix4x4 matrix, Color color, Texture2D? texture, Vector2 scale, Vector2 offset, bool withShadowMap)
     {
+        EnsureInstanceCapacity(1);
+        instanceMatrices[0] = ToRaylib(matrix);
+        DrawWith(program, mesh, 1, color, texture, scale, offset, withShadowMap, false);
+    }
+
+    /// <summary>Draws the first <paramref name="count"/> matrices of the instance buffer: one DrawMesh, or one instanced draw for several.</summary>
+    private void DrawWith(ShaderProgram program, Mesh mesh, int count, Color color, Texture2D? texture, Vector2 scale, Vector2 offset, bool withShadowMap, bool receivesShadow)
+    {
         GpuMesh? gpu = Upload(mesh);
         if (gpu is null) return;
-        RlMaterial m = program.Material;
+        ShaderProgram target = count > 1 && program.Instanced is not null ? program.Instanced : program;
+        RlMaterial m = target.Material;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = texture is null ? WhiteTexture : Upload(texture);
         m.Maps[(int)MaterialMapIndex.Metalness].Texture = withShadowMap ? ShadowTexture : default;
-        program.SetUvTransform(scale, offset);
-        RL.DrawMesh(gpu.Mesh, m, ToRaylib(matrix));
+        target.SetUvTransform(scale, offset);
+        target.SetReceivesShadow(receivesShadow);
         DrawCalls++;
+        if (target == program)
+        {
+            for (int i = 0; i < count; i++) RL.DrawMesh(gpu.Mesh, m, instanceMatrices[i]);
+            return;
+        }
+        RL.DrawMeshInstanced(gpu.Mesh, m, instanceMatrices, count);
+        // Raylib leaves the instance attributes switched on in the mesh's vertex array, pointing at a buffer it has freed.
+        Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
+        for (int i = 0; i < 4; i++) Rlgl.DisableVertexAttribute((uint)(target.InstanceMatrixLocation + i));
+        Rlgl.DisableVertexArray();
+    }
+
+    private void EnsureInstanceCapacity(int count)
+    {
+        if (instanceMatrices.Length < count) instanceMatrices = new System.Numerics.Matrix4x4[Math.Max(count, instanceMatrices.Length * 2)];
     }
 
     private void DrawPendingLines()

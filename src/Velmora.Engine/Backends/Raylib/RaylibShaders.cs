@@ -3,12 +3,19 @@ namespace Velmora.Engine;
 /// <summary>The GLSL 330 programs of the window backend. Positions, normals and light directions are in world space.</summary>
 internal static class RaylibShaders
 {
+    /// <summary>
+    /// The vertex stage of every program. Compiled with <see cref="Instanced"/>, the model matrix comes per instance
+    /// from the instanceTransform attribute and raylib's mvp holds only view and projection.
+    /// </summary>
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -19,13 +26,28 @@ internal static class RaylibShaders
         out vec4 fragColor;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+            mat3 normalMatrix = transpose(inverse(mat3(model)));
+            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+        #else
+            mat4 model = matModel;
+            mat3 normalMatrix = mat3(matNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            fragPosition = vec3(model * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragNormal = normalize(normalMatrix * vertexNormal);
+            fragColor = vertexColor;
         }
         """;
+
+    /// <summary>The same program source with per-instance model matrices switched on.</summary>
+    public static string Instanced(string source)
+    {
+        int endOfVersion = source.IndexOf('\n');
+        return source[..(endOfVersion + 1)] + "#define INSTANCED\n" + source[(endOfVersion + 1)..];
+    }
 
     private const string Fog = """
         uniform vec3 viewPos;

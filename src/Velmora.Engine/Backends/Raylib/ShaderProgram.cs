@@ -4,7 +4,10 @@ using RlMaterial = Raylib_cs.Material;
 
 namespace Velmora.Engine;
 
-/// <summary>A compiled program with the raylib material that carries it into DrawMesh, and the locations of its uniforms.</summary>
+/// <summary>
+/// A compiled program with the raylib material that carries it into DrawMesh, and the locations of its uniforms;
+/// with its twin for instanced drawing, which takes the model matrix per instance.
+/// </summary>
 internal sealed class ShaderProgram : IDisposable
 {
     private readonly Shader shader;
@@ -14,19 +17,34 @@ internal sealed class ShaderProgram : IDisposable
     private bool? receives;
     private float shadowTexelWorld;
 
-    public ShaderProgram(string vertex, string fragment)
+    public ShaderProgram(string vertex, string fragment) : this(vertex, fragment, false)
+    {
+        Instanced = new ShaderProgram(RaylibShaders.Instanced(vertex), RaylibShaders.Instanced(fragment), true);
+    }
+
+    private unsafe ShaderProgram(string vertex, string fragment, bool instanced)
     {
         shader = RL.LoadShaderFromMemory(vertex, fragment);
         if (!RL.IsShaderValid(shader)) throw new InvalidOperationException("A built-in shader failed to compile; see the raylib warnings above.");
+        // Raylib's instanced drawing feeds the per-instance matrix to the attribute found in the model-matrix slot.
+        if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(shader, "instanceTransform");
+        InstanceMatrixLocation = instanced ? shader.Locs[(int)ShaderLocationIndex.MatrixModel] : -1;
         Material = RL.LoadMaterialDefault();
         Material.Shader = shader;
     }
 
     public RlMaterial Material;
 
+    /// <summary>The twin that draws many copies of a mesh in one call; null on the twin itself.</summary>
+    public ShaderProgram? Instanced { get; }
+
+    /// <summary>First of the four attribute locations of the instance matrix, or -1.</summary>
+    public int InstanceMatrixLocation { get; }
+
     /// <summary>Uniforms of one view; <paramref name="shadowMatrix"/> maps world to the sun's depth map, null without shadows.</summary>
     public void SetView(Vector3 eye, in SceneLighting light, Matrix4x4? shadowMatrix)
     {
+        Instanced?.SetView(eye, light, shadowMatrix);
         if (shadowMatrix is { } m)
         {
             int location = Location("lightVP");
@@ -102,5 +120,9 @@ internal sealed class ShaderProgram : IDisposable
         if (location >= 0) RL.SetShaderValueV(shader, location, values, type, values.Length);
     }
 
-    public void Dispose() => RL.UnloadShader(shader);
+    public void Dispose()
+    {
+        Instanced?.Dispose();
+        RL.UnloadShader(shader);
+    }
 }
