@@ -49,6 +49,18 @@ internal static class RaylibShaders
         return source[..(endOfVersion + 1)] + "#define INSTANCED\n" + source[(endOfVersion + 1)..];
     }
 
+    /// <summary>The start of every surface program: what the vertex stage hands on, the base texture and colour.</summary>
+    private const string SurfaceInputs = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+
+        """;
+
     private const string Fog = """
         uniform vec3 viewPos;
         uniform vec4 fogColor;
@@ -62,14 +74,7 @@ internal static class RaylibShaders
         """;
 
     /// <summary>Half-Lambert sun with a soft specular, a sky/ground ambient hemisphere, up to four point lights and distance fog.</summary>
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
+    public const string LitFragment = SurfaceInputs + """
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
@@ -127,14 +132,7 @@ internal static class RaylibShaders
         }
         """;
 
-    public const string UnlitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
+    public const string UnlitFragment = SurfaceInputs + """
         out vec4 finalColor;
         """ + Fog + """
         void main()
@@ -153,12 +151,7 @@ internal static class RaylibShaders
         """;
 
     /// <summary>A gradient from the horizon to the zenith, drawn on a sphere around the camera.</summary>
-    public const string SkyFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragColor;
+    public const string SkyFragment = SurfaceInputs + """
         uniform vec3 viewPos;
         uniform vec3 skyZenith;
         uniform vec3 skyHorizon;
