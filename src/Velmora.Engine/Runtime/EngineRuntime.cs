@@ -24,6 +24,9 @@ public sealed class EngineOptions
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [new ConsoleLogSink()];
 
     public bool WriteLogFile { get; init; } = true;
+
+    /// <summary>Problems found before the runtime existed (such as missing build-list scenes), logged as warnings once the log is open.</summary>
+    public IReadOnlyList<string> StartupWarnings { get; init; } = [];
 }
 
 /// <summary>
@@ -66,6 +69,8 @@ public sealed class EngineRuntime : IDisposable
                 Logger.Write(LogLevel.Warning, $"The log file couldn't be opened in '{options.DataDirectory}': {e.Message}");
             }
         }
+
+        foreach (string warning in options.StartupWarnings) Logger.Write(LogLevel.Warning, warning);
 
         App = options.App with { PersistentDataPath = options.DataDirectory };
         Project = options.Project;
