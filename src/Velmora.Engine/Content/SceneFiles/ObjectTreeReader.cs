@@ -142,7 +142,7 @@ internal sealed class ObjectTreeReader : IDisposable
             }
             node = expanded;
         }
-        else node = new ObjectNode(parent, givenName ?? templateName ?? "?");
+        else node = new ObjectNode(parent, givenName ?? templateName ?? "(unnamed)");
 
         if (templateName is not null) scope.Root = node;
         if (nameJson.ValueKind != JsonValueKind.Undefined) SetName(node, nameJson, scope);
