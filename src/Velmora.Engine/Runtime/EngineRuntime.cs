@@ -14,6 +14,9 @@ public sealed class EngineOptions
     public ApplicationFacts App { get; init; } = new();
     public IInputSource? InputDevice { get; init; }
 
+    /// <summary>Plays the game's sounds; null plays nothing (headless runs and tests).</summary>
+    public IAudioBackend? AudioBackend { get; init; }
+
     /// <summary>Assemblies searched for component types and start-up hooks.</summary>
     public IReadOnlyList<Assembly> ScriptAssemblies { get; init; } = [];
 
@@ -28,7 +31,7 @@ public sealed class EngineOptions
 
 /// <summary>
 /// One running game: its objects, scenes, clock, physics, input, rendering and settings.
-/// Each frame runs in this order: pending scene load, input, Start, fixed steps (FixedUpdate, physics step,
+/// Each frame runs in this order: pending scene load, input, audio clock, Start, fixed steps (FixedUpdate, physics step,
 /// physics callbacks, fixed-step routines), Update and frame routines, LateUpdate, rendering, end-of-frame
 /// routines and destruction. Game code reaches it through static facades bound to the runtime current on its thread.
 /// </summary>
@@ -80,6 +83,8 @@ public sealed class EngineRuntime : IDisposable
         Prefs = new PrefsStore(Path.Combine(options.DataDirectory, PrefsFileName));
         Physics = new PhysicsWorld(this, options.Project);
         Rendering = new RenderSystem(this);
+        Audio = new AudioSystem(options.AudioBackend ?? new SilentAudioBackend());
+        BuiltInSounds.Register(Assets);
     }
 
     public static EngineRuntime Current =>
@@ -97,6 +102,7 @@ public sealed class EngineRuntime : IDisposable
     public PrefsStore Prefs { get; }
     public PhysicsWorld Physics { get; }
     public RenderSystem Rendering { get; }
+    public AudioSystem Audio { get; }
     public AssetRegistry Assets { get; } = new();
     public DebugDrawQueue DebugDraw { get; } = new();
 
@@ -153,6 +159,7 @@ public sealed class EngineRuntime : IDisposable
         Time.BeginFrame(deltaTime);
         Scenes.ApplyPendingLoad();
         Input.Sample();
+        Audio.Update(Time.UnscaledDeltaTime);
         Lifecycle.RunPendingStarts();
         int steps = 0;
         while (Time.TryBeginFixedStep())
