@@ -47,6 +47,7 @@ public sealed partial class AudioSource : Behaviour
             if (ReferenceEquals(value, clipAsset)) return;
             StopMain();
             clipAsset = value;
+            if (value is not null && IsLive) Backend.Load(value);
         }
     }
 
@@ -123,7 +124,9 @@ public sealed partial class AudioSource : Behaviour
     protected override void OnEnable()
     {
         Runtime.Audio.AddSource(this);
-        if (playOnAwake && clipAsset is not null) Play();
+        if (clipAsset is null) return;
+        Backend.Load(clipAsset);
+        if (playOnAwake) Play();
     }
 
     protected override void OnDisable()
