@@ -24,6 +24,9 @@ public sealed class EngineOptions
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [new ConsoleLogSink()];
 
     public bool WriteLogFile { get; init; } = true;
+
+    /// <summary>Where the platform stand-ins record analytics events; null writes analytics.jsonl in the data folder.</summary>
+    public IAnalyticsSink? AnalyticsSink { get; init; }
 }
 
 /// <summary>
@@ -80,6 +83,7 @@ public sealed class EngineRuntime : IDisposable
         Prefs = new PrefsStore(Path.Combine(options.DataDirectory, PrefsFileName));
         Physics = new PhysicsWorld(this, options.Project);
         Rendering = new RenderSystem(this);
+        Platform = new PlatformServices(Time, options.AnalyticsSink ?? new AnalyticsFileSink(Path.Combine(options.DataDirectory, AnalyticsFileSink.FileName)));
     }
 
     public static EngineRuntime Current =>
@@ -97,6 +101,7 @@ public sealed class EngineRuntime : IDisposable
     public PrefsStore Prefs { get; }
     public PhysicsWorld Physics { get; }
     public RenderSystem Rendering { get; }
+    public PlatformServices Platform { get; }
     public AssetRegistry Assets { get; } = new();
     public DebugDrawQueue DebugDraw { get; } = new();
 
@@ -166,6 +171,7 @@ public sealed class EngineRuntime : IDisposable
             if (++steps >= MaxFixedStepsPerFrame) break;
         }
         Lifecycle.RunUpdate();
+        Platform.RunDueCompletions();
         Coroutines.ResumeFrame();
         mainThread.Drain();
         Lifecycle.RunLateUpdate();
