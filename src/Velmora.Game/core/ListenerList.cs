@@ -57,3 +57,15 @@ public class GameEvent<T0, T1> : ListenerList<Action<T0, T1>>
         foreach (Action<T0, T1> listener in Listeners) listener(arg0, arg1);
     }
 }
+
+/// <summary>The setter of an observed value: stores a different value and raises (new, previous); an equal value does nothing.</summary>
+public static class ValueChange
+{
+    public static void Set<T>(ref T field, T value, GameEvent<T, T> changed)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        T previous = field;
+        field = value;
+        changed.Invoke(value, previous);
+    }
+}

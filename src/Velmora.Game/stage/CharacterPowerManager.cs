@@ -16,13 +16,7 @@ public sealed class CharacterPowerManager : Singleton<CharacterPowerManager>
     public float CurrentPower
     {
         get => _currentPower;
-        set
-        {
-            if (value == _currentPower) return;
-            float previous = _currentPower;
-            _currentPower = value;
-            OnPowerChanged.Invoke(value, previous);
-        }
+        set => ValueChange.Set(ref _currentPower, value, OnPowerChanged);
     }
 
     protected override void Initialize()

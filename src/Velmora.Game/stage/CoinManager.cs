@@ -15,13 +15,7 @@ public sealed class CoinManager : Singleton<CoinManager>
     public int CurrentCoin
     {
         get => _currentCoin;
-        set
-        {
-            if (value == _currentCoin) return;
-            int previous = _currentCoin;
-            _currentCoin = value;
-            OnCoinChanged.Invoke(value, previous);
-        }
+        set => ValueChange.Set(ref _currentCoin, value, OnCoinChanged);
     }
 
     protected override void Initialize()
