@@ -37,7 +37,7 @@ public sealed class AnalyticsFileSink : IAnalyticsSink
         }
     }
 
-    public static byte[] Serialize(AnalyticsEvent e)
+    private static byte[] Serialize(AnalyticsEvent e)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer))

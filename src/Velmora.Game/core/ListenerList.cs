@@ -10,8 +10,6 @@ public abstract class ListenerList<TListener> where TListener : Delegate
     private readonly List<TListener> listeners = new();
     private TListener[]? snapshot;
 
-    public int ListenerCount => listeners.Count;
-
     public void AddListener(TListener listener)
     {
         ArgumentNullException.ThrowIfNull(listener);

@@ -9,15 +9,15 @@ namespace Velmora.Game;
 /// </summary>
 public sealed class AnalyticsManager : Behaviour
 {
-    public const string EnvironmentDev = "dev";
-    public const string EnvironmentProduction = "production";
+    private const string _devEnvironment = "dev";
+    private const string _productionEnvironment = "production";
 
     protected override void Awake() => StartCoroutine(StartOnlineServices());
 
     private IEnumerator StartOnlineServices()
     {
         if (Application.isEditor) yield break;
-        var options = new InitializationOptions().SetEnvironmentName(Application.isDebugBuild ? EnvironmentDev : EnvironmentProduction);
+        var options = new InitializationOptions().SetEnvironmentName(Application.isDebugBuild ? _devEnvironment : _productionEnvironment);
         Task start = Platform.OnlineServices.InitializeAsync(options);
         yield return start;
         // A failed start throws here and ends the routine; the engine logs the error.

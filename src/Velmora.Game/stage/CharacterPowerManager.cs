@@ -10,7 +10,7 @@ public sealed class CharacterPowerManager : Singleton<CharacterPowerManager>
 
     private float _currentPower;
 
-    public CharacterPowerEvent OnPowerChanged { get; set; } = new();
+    public CharacterPowerEvent OnPowerChanged { get; } = new();
 
     /// <summary>The power; writing it directly is not clamped.</summary>
     public float CurrentPower

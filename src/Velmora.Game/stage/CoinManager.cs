@@ -10,7 +10,7 @@ public sealed class CoinManager : Singleton<CoinManager>
 
     private int _currentCoin;
 
-    public CoinEvent OnCoinChanged { get; set; } = new();
+    public CoinEvent OnCoinChanged { get; } = new();
 
     public int CurrentCoin
     {
