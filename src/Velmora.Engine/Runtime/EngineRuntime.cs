@@ -27,6 +27,9 @@ public sealed class EngineOptions
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [new ConsoleLogSink()];
 
     public bool WriteLogFile { get; init; } = true;
+
+    /// <summary>Where the platform stand-ins record analytics events; null writes analytics.jsonl in the data folder.</summary>
+    public IAnalyticsSink? AnalyticsSink { get; init; }
 }
 
 /// <summary>
@@ -83,6 +86,7 @@ public sealed class EngineRuntime : IDisposable
         Prefs = new PrefsStore(Path.Combine(options.DataDirectory, PrefsFileName));
         Physics = new PhysicsWorld(this, options.Project);
         Rendering = new RenderSystem(this);
+        Platform = new PlatformServices(Time, options.AnalyticsSink ?? new AnalyticsFileSink(Path.Combine(options.DataDirectory, AnalyticsFileSink.FileName)));
         Audio = new AudioSystem(options.AudioBackend ?? new SilentAudioBackend());
         BuiltInSounds.Register(Assets);
     }
@@ -102,6 +106,7 @@ public sealed class EngineRuntime : IDisposable
     public PrefsStore Prefs { get; }
     public PhysicsWorld Physics { get; }
     public RenderSystem Rendering { get; }
+    public PlatformServices Platform { get; }
     public AudioSystem Audio { get; }
     public AssetRegistry Assets { get; } = new();
     public DebugDrawQueue DebugDraw { get; } = new();
@@ -173,6 +178,7 @@ public sealed class EngineRuntime : IDisposable
             if (++steps >= MaxFixedStepsPerFrame) break;
         }
         Lifecycle.RunUpdate();
+        Platform.RunDueCompletions();
         Coroutines.ResumeFrame();
         mainThread.Drain();
         Lifecycle.RunLateUpdate();
