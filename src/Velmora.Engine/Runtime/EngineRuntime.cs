@@ -14,6 +14,9 @@ public sealed class EngineOptions
     public ApplicationFacts App { get; init; } = new();
     public IInputSource? InputDevice { get; init; }
 
+    /// <summary>Plays the game's sounds; null plays nothing (headless runs and tests).</summary>
+    public IAudioBackend? AudioBackend { get; init; }
+
     /// <summary>Assemblies searched for component types and start-up hooks.</summary>
     public IReadOnlyList<Assembly> ScriptAssemblies { get; init; } = [];
 
@@ -27,11 +30,14 @@ public sealed class EngineOptions
 
     /// <summary>Problems found before the runtime existed (such as missing build-list scenes), logged as warnings once the log is open.</summary>
     public IReadOnlyList<string> StartupWarnings { get; init; } = [];
+
+    /// <summary>Where the platform stand-ins record analytics events; null writes analytics.jsonl in the data folder.</summary>
+    public IAnalyticsSink? AnalyticsSink { get; init; }
 }
 
 /// <summary>
 /// One running game: its objects, scenes, clock, physics, input, rendering and settings.
-/// Each frame runs in this order: pending scene load, input, Start, fixed steps (FixedUpdate, physics step,
+/// Each frame runs in this order: pending scene load, input, audio clock, Start, fixed steps (FixedUpdate, physics step,
 /// physics callbacks, fixed-step routines), Update and frame routines, LateUpdate, rendering, end-of-frame
 /// routines and destruction. Game code reaches it through static facades bound to the runtime current on its thread.
 /// </summary>
@@ -85,6 +91,9 @@ public sealed class EngineRuntime : IDisposable
         Prefs = new PrefsStore(Path.Combine(options.DataDirectory, PrefsFileName));
         Physics = new PhysicsWorld(this, options.Project);
         Rendering = new RenderSystem(this);
+        Platform = new PlatformServices(Time, options.AnalyticsSink ?? new AnalyticsFileSink(Path.Combine(options.DataDirectory, AnalyticsFileSink.FileName)));
+        Audio = new AudioSystem(options.AudioBackend ?? new SilentAudioBackend());
+        BuiltInSounds.Register(Assets);
     }
 
     public static EngineRuntime Current =>
@@ -102,6 +111,8 @@ public sealed class EngineRuntime : IDisposable
     public PrefsStore Prefs { get; }
     public PhysicsWorld Physics { get; }
     public RenderSystem Rendering { get; }
+    public PlatformServices Platform { get; }
+    public AudioSystem Audio { get; }
     public AssetRegistry Assets { get; } = new();
     public DebugDrawQueue DebugDraw { get; } = new();
 
@@ -158,6 +169,7 @@ public sealed class EngineRuntime : IDisposable
         Time.BeginFrame(deltaTime);
         Scenes.ApplyPendingLoad();
         Input.Sample();
+        Audio.Update(Time.UnscaledDeltaTime);
         Lifecycle.RunPendingStarts();
         int steps = 0;
         while (Time.TryBeginFixedStep())
@@ -171,6 +183,7 @@ public sealed class EngineRuntime : IDisposable
             if (++steps >= MaxFixedStepsPerFrame) break;
         }
         Lifecycle.RunUpdate();
+        Platform.RunDueCompletions();
         Coroutines.ResumeFrame();
         mainThread.Drain();
         Lifecycle.RunLateUpdate();

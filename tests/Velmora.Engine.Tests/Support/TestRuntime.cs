@@ -4,7 +4,7 @@ namespace Velmora.Engine.Tests;
 public sealed class TestRuntime : IDisposable
 {
     public TestRuntime(ProjectSettings? project = null, IReadOnlyList<BuildScene>? build = null, ISceneResolver? resolver = null, ApplicationFacts? app = null,
-        IReadOnlyList<System.Reflection.Assembly>? scripts = null, IReadOnlyList<string>? startupWarnings = null)
+        IAudioBackend? audio = null, IReadOnlyList<System.Reflection.Assembly>? scripts = null, IReadOnlyList<string>? startupWarnings = null)
     {
         DataDirectory = Path.Combine(Path.GetTempPath(), "velmora-tests", Guid.NewGuid().ToString("N"));
         Runtime = new EngineRuntime(new EngineOptions
@@ -14,6 +14,7 @@ public sealed class TestRuntime : IDisposable
             Build = build ?? [],
             SceneResolver = resolver,
             App = app ?? new ApplicationFacts(),
+            AudioBackend = audio,
             LogSinks = [LogSink],
             ScriptAssemblies = scripts ?? [],
             StartupWarnings = startupWarnings ?? [],
