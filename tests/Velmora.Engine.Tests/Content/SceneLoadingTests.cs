@@ -172,6 +172,7 @@ public class SceneLoadingTests
     public static TheoryData<string, string, string[]> BadScenes => new()
     {
         { "syntax", "{\n  \"objects\": [\n    {\"name\": \"A\",, }\n  ]\n}", [$"{Bad}: line 3, position 18:"] },
+        { "no object list", "{\"object\": []}", [$"{Bad}: field \"object\": unknown key (known: objects)", $"{Bad}: field \"objects\": the list of objects is missing"] },
         { "unknown component", Objects("{\"name\": \"Probe\", \"components\": {\"FixtureProbee\": {}}}"),
             [$"{Bad}: object \"Probe\", component FixtureProbee: unknown component type \"FixtureProbee\" (did you mean \"FixtureProbe\"?)"] },
         { "abstract component", Objects("{\"name\": \"Probe\", \"components\": {\"FixtureProbeBase\": {}}}"),
