@@ -19,7 +19,7 @@ public sealed class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
-    private Matrix4x4? customProjection;
+    [NonSerialized] private Matrix4x4? customProjection;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView { get; set; } = 60f;

@@ -12,7 +12,9 @@ public sealed class Material
     public const int OpaqueQueue = 2000;
     public const int TransparentQueue = 3000;
 
-    public Material(string shader = LitShader) => this.shader = shader;
+    public Material() : this(LitShader) { }
+
+    public Material(string shader) => this.shader = shader;
 
     /// <summary>A copy of another material's settings, for a renderer that changes its own.</summary>
     public Material(Material source)

@@ -3,7 +3,7 @@ namespace Velmora.Engine;
 /// <summary>Holds the mesh that the <see cref="MeshRenderer"/> on the same object draws.</summary>
 public sealed class MeshFilter : Component
 {
-    private Mesh? ownMesh;
+    [NonSerialized] private Mesh? ownMesh;
 
     /// <summary>The mesh as assigned, possibly shared with other objects.</summary>
     public Mesh? sharedMesh { get; set; }

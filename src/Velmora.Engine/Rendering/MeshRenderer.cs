@@ -3,7 +3,7 @@ namespace Velmora.Engine;
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on the same object with this renderer's materials.</summary>
 public sealed class MeshRenderer : Renderer
 {
-    private MeshFilter? filter;
+    [NonSerialized] private MeshFilter? filter;
 
     internal Mesh? Mesh
     {

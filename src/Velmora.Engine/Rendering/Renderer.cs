@@ -7,24 +7,22 @@ namespace Velmora.Engine;
 public abstract class Renderer : Behaviour
 {
     private Material?[] shared = [null];
-    private bool[] owned = [false];
+
+    /// <summary>The copies this renderer made of its materials; a copy of the renderer makes its own.</summary>
+    [NonSerialized] private Material?[] ownCopies = [];
 
     /// <summary>The first material, possibly shared with other renderers; null draws the engine's default material.</summary>
     public Material? sharedMaterial
     {
         get => shared[0];
-        set { shared[0] = value; owned[0] = false; }
+        set => shared[0] = value;
     }
 
     /// <summary>All materials; each is drawn over the whole mesh in turn. The array is copied in and out.</summary>
     public Material?[] sharedMaterials
     {
         get => (Material?[])shared.Clone();
-        set
-        {
-            shared = value is { Length: > 0 } ? (Material?[])value.Clone() : [null];
-            owned = new bool[shared.Length];
-        }
+        set => shared = value is { Length: > 0 } ? (Material?[])value.Clone() : [null];
     }
 
     /// <summary>This renderer's own copy of the first material, made on first use so that changes to it affect no other renderer.</summary>
@@ -56,11 +54,9 @@ public abstract class Renderer : Behaviour
 
     private Material OwnMaterial(int index)
     {
-        if (!owned[index])
-        {
-            shared[index] = new Material(shared[index] ?? Runtime.Rendering.DefaultMaterial);
-            owned[index] = true;
-        }
+        if (ownCopies.Length != shared.Length) Array.Resize(ref ownCopies, shared.Length);
+        if (shared[index] is null || !ReferenceEquals(shared[index], ownCopies[index]))
+            shared[index] = ownCopies[index] = new Material(shared[index] ?? Runtime.Rendering.DefaultMaterial);
         return shared[index]!;
     }
 

@@ -6,7 +6,7 @@ namespace Velmora.Engine;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    private RectTransform? rect;
+    [NonSerialized] private RectTransform? rect;
 
     public Color color { get; set; } = Color.white;
     public virtual bool raycastTarget { get; set; } = true;

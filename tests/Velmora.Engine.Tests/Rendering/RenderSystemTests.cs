@@ -135,6 +135,24 @@ public sealed class RenderSystemTests
     }
 
     [Fact]
+    public void A_copy_of_a_renderer_makes_its_own_material_and_mesh_copies()
+    {
+        using var test = new RecordingRuntime();
+        MeshRenderer original = RenderTestScene.AddShape("Box", Vector3.zero, RenderTestScene.Asset("Blue"));
+        original.material.color = Color.yellow;
+        Mesh originalMesh = original.GetComponent<MeshFilter>()!.mesh!;
+
+        GameObject copy = Object.Instantiate(original.gameObject);
+        MeshRenderer copied = copy.GetComponent<MeshRenderer>()!;
+        copied.material.color = Color.green;
+        copy.GetComponent<MeshFilter>()!.mesh!.vertices = [];
+
+        Assert.Equal(Color.yellow, original.material.color);
+        Assert.Equal(Color.green, copied.material.color);
+        Assert.NotEmpty(originalMesh.vertices);
+    }
+
+    [Fact]
     public void Blob_shadow_lies_on_the_first_surface_below_and_skips_its_own_body()
     {
         using var test = new RecordingRuntime();
