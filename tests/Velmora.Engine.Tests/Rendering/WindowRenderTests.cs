@@ -112,6 +112,25 @@ public sealed class WindowRenderTests : IDisposable
             $"the ground under the box ({Brightness(belowOnScreen)}) is not darker than beside it ({Brightness(asideOnScreen)})");
     }
 
+    [WindowFact]
+    public void A_sprite_marker_lying_on_sloped_ground_is_drawn_whole()
+    {
+        Quaternion slope = Quaternion.Euler(0f, 0f, 12f);
+        PngImage png = Render(() =>
+        {
+            RenderTestScene.AddCamera(new Vector3(0f, 5f, -5f), Vector3.zero);
+            RenderTestScene.AddSun();
+            RenderTestScene.AddShape("Plane", Vector3.zero, RenderTestScene.Asset("Grass"), rotation: slope);
+            var marker = new GameObject("Marker");
+            marker.transform.SetPositionAndRotation(slope * new Vector3(0.37f, 0f, 0.21f), slope * Quaternion.Euler(90f, 0f, 0f));
+            var sprite = marker.AddComponent<SpriteRenderer>();
+            (sprite.sprite, sprite.color, sprite.size) = (EngineRuntime.Current.Assets.Get<Sprite>("Disc"), Magenta, new Vector2(2f, 2f));
+        });
+
+        int seen = png.Count(0, 0, png.Width, png.Height, IsMagenta);
+        Assert.True(seen > 7000, $"only {seen} pixels of the marker show: the ground cuts through it");
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(folder, recursive: true); }
