@@ -29,6 +29,9 @@ public sealed class Camera : Behaviour
     public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.Skybox;
     public float depth { get; set; }
 
+    /// <summary>Draws into this texture instead of the screen; screen points then refer to its pixels.</summary>
+    public RenderTexture? targetTexture { get; set; }
+
     /// <summary>Bit i set: renderers on layer i are drawn.</summary>
     public int cullingMask { get; set; } = LayerMask.AllLayers;
 
@@ -37,8 +40,8 @@ public sealed class Camera : Behaviour
 
     public static Camera[] allCameras => EngineRuntime.Current.Rendering.LiveCameras.ToArray();
 
-    public int pixelWidth => Runtime.Rendering.Backend.ScreenWidth;
-    public int pixelHeight => Runtime.Rendering.Backend.ScreenHeight;
+    public int pixelWidth => targetTexture is { } t ? t.width : Runtime.Rendering.Backend.ScreenWidth;
+    public int pixelHeight => targetTexture is { } t ? t.height : Runtime.Rendering.Backend.ScreenHeight;
     public float aspect => pixelHeight > 0 ? pixelWidth / (float)pixelHeight : 1f;
 
     /// <summary>

@@ -37,14 +37,15 @@ public enum ShadowFlags
     Receive = 2,
 }
 
-/// <summary>One camera's view of the world for one frame.</summary>
+/// <summary>One camera's view of the world for one frame, drawn on the screen or into <paramref name="Target"/>.</summary>
 public readonly record struct RenderView(
     Matrix4x4 WorldToCamera,
     Matrix4x4 Projection,
     Vector3 CameraPosition,
     CameraClearFlags ClearFlags,
     Color BackgroundColor,
-    SceneLighting Lighting);
+    SceneLighting Lighting,
+    RenderTexture? Target = null);
 
 /// <summary>
 /// The light a view is drawn with: one sun (with shadows out to a distance from the camera, if it casts them),

@@ -32,7 +32,7 @@ public sealed class Material
     public string name { get; set; } = "";
     public string shader { get; set; }
     public Color color { get; set; } = Color.white;
-    public Texture2D? mainTexture { get; set; }
+    public Texture? mainTexture { get; set; }
     public Vector2 mainTextureScale { get; set; } = Vector2.one;
     public Vector2 mainTextureOffset { get; set; } = Vector2.zero;
     public int renderQueue { get; set; } = OpaqueQueue;

@@ -86,7 +86,7 @@ public sealed partial class RenderSystem
         bool overlay = Runtime.DebugDraw.Enabled;
         if (overlay) Runtime.DebugDraw.CollectOverlays();
         foreach (Camera camera in cameraOrder)
-            if (camera.isActiveAndEnabled) RenderCamera(camera, overlay && camera == main);
+            if (camera.isActiveAndEnabled) RenderCamera(camera, overlay && camera == main && camera.targetTexture is null);
         Runtime.DebugDraw.Clear();
 
         Runtime.UI.Draw(Backend);
@@ -121,7 +121,7 @@ public sealed partial class RenderSystem
         Matrix4x4 view = camera.worldToCameraMatrix;
         Matrix4x4 projection = camera.projectionMatrix;
         Vector3 eye = camera.transform.position;
-        Backend.BeginView(new RenderView(view, projection, eye, camera.clearFlags, camera.backgroundColor, GatherLighting(eye)));
+        Backend.BeginView(new RenderView(view, projection, eye, camera.clearFlags, camera.backgroundColor, GatherLighting(eye), camera.targetTexture));
 
         Span<Plane> frustum = stackalloc Plane[6];
         Plane.FromMatrix(projection * view, frustum);

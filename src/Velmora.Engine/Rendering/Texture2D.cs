@@ -12,20 +12,14 @@ public enum FilterMode
     Bilinear,
 }
 
-/// <summary>
-/// An RGBA image made in code. Pixel (0, 0) is the bottom-left corner, at texture coordinate (0, 0).
-/// Changes reach the backend after <see cref="Apply"/>.
-/// </summary>
-public sealed class Texture2D
+/// <summary>An image a material can show: its size, how it repeats and how it is filtered. Texture coordinate (0, 0) is its bottom-left corner.</summary>
+public abstract class Texture
 {
-    private readonly byte[] rgba;
-
-    public Texture2D(int width, int height)
+    protected Texture(int width, int height)
     {
         if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs at least one pixel, not {width}x{height}.");
         this.width = width;
         this.height = height;
-        rgba = new byte[width * height * 4];
     }
 
     public string name { get; set; } = "";
@@ -33,6 +27,20 @@ public sealed class Texture2D
     public int height { get; }
     public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Repeat;
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+}
+
+/// <summary>A texture a camera draws into (see <see cref="Camera.targetTexture"/>), for mirrors and views in views.</summary>
+public sealed class RenderTexture : Texture
+{
+    public RenderTexture(int width, int height) : base(width, height) => wrapMode = TextureWrapMode.Clamp;
+}
+
+/// <summary>An RGBA image made in code. Pixel (0, 0) is the bottom-left corner. Changes reach the backend after <see cref="Apply"/>.</summary>
+public sealed class Texture2D : Texture
+{
+    private readonly byte[] rgba;
+
+    public Texture2D(int width, int height) : base(width, height) => rgba = new byte[width * height * 4];
 
     /// <summary>Grows with every <see cref="Apply"/>; a backend uploads the pixels again when it changes.</summary>
     public int version { get; private set; }

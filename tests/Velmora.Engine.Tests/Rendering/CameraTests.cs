@@ -18,6 +18,11 @@ public sealed class CameraTests
         Vector3 up = camera.WorldToScreenPoint(new Vector3(0f, 2f, 10f));
         Assert.True(up.y < 270f, "screen y grows downwards, so a point above is nearer the top");
         Assert.True(camera.WorldToScreenPoint(new Vector3(0f, 0f, -5f)).z < 0f, "a point behind the camera has a negative depth");
+
+        camera.targetTexture = new RenderTexture(256, 128);
+        Vector3 inTexture = camera.WorldToScreenPoint(new Vector3(0f, 0f, 10f));
+        Assert.Equal((128f, 64f), (inTexture.x, inTexture.y));
+        Assert.Equal(2f, camera.aspect);
     }
 
     [Theory]

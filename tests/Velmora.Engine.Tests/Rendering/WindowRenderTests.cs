@@ -131,6 +131,43 @@ public sealed class WindowRenderTests : IDisposable
         Assert.True(seen > 7000, $"only {seen} pixels of the marker show: the ground cuts through it");
     }
 
+    [WindowFact]
+    public void A_camera_can_draw_into_a_texture_that_a_quad_then_shows_upright()
+    {
+        PngImage png = Render(() =>
+        {
+            // The second camera sees a magenta box in the top half of its view and a cyan one in the bottom half.
+            var target = new RenderTexture(256, 256);
+            var inner = new GameObject("Inner camera").AddComponent<Camera>();
+            (inner.targetTexture, inner.depth, inner.clearFlags, inner.backgroundColor, inner.cullingMask) =
+                (target, -1f, CameraClearFlags.SolidColor, Color.black, 1 << 3);
+            inner.transform.position = new Vector3(0f, 100f, -5f);
+            RenderTestScene.AddShape("Box", new Vector3(0f, 101f, 0f), Material.Unlit(Magenta)).gameObject.layer = 3;
+            RenderTestScene.AddShape("Box", new Vector3(0f, 99f, 0f), Material.Unlit(Cyan)).gameObject.layer = 3;
+
+            Camera main = RenderTestScene.AddCamera(new Vector3(0f, 0f, -3f), Vector3.zero);
+            main.cullingMask = ~(1 << 3);
+            RenderTestScene.AddShape("Quad", Vector3.zero, new Material(Material.UnlitShader) { mainTexture = target }, Vector3.one * 2f);
+        });
+
+        double? magentaY = MeanY(png, IsMagenta), cyanY = MeanY(png, IsCyan);
+        Assert.NotNull(magentaY);
+        Assert.NotNull(cyanY);
+        Assert.True(magentaY < cyanY, $"the texture is upside down: magenta at y={magentaY:F0}, cyan at y={cyanY:F0}");
+    }
+
+    private static double? MeanY(PngImage png, Func<(byte R, byte G, byte B, byte A), bool> match)
+    {
+        long sum = 0, count = 0;
+        for (int y = 0; y < png.Height; y++)
+        {
+            int row = png.Count(0, y, png.Width, y + 1, match);
+            sum += (long)row * y;
+            count += row;
+        }
+        return count == 0 ? null : sum / (double)count;
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(folder, recursive: true); }

@@ -11,6 +11,13 @@ public sealed unsafe partial class RaylibRenderBackend
     private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Mesh> unusable = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, GpuTarget> targets = new(ReferenceEqualityComparer.Instance);
+
+    private sealed class GpuTarget
+    {
+        public RenderTexture2D Target;
+        public int LastUsed;
+    }
 
     private sealed class GpuMesh
     {
@@ -122,6 +129,27 @@ public sealed unsafe partial class RaylibRenderBackend
         pointer = null;
     }
 
+    private RlTexture Upload(Texture texture) => texture switch
+    {
+        Texture2D image => Upload(image),
+        RenderTexture target => RenderTarget(target).Texture,
+        _ => WhiteTexture,
+    };
+
+    /// <summary>The framebuffer of a render texture, made on first use; its colour is what materials showing it sample.</summary>
+    private RenderTexture2D RenderTarget(RenderTexture texture)
+    {
+        if (!targets.TryGetValue(texture, out GpuTarget? gpu))
+        {
+            RenderTexture2D made = RL.LoadRenderTexture(texture.width, texture.height);
+            RL.SetTextureFilter(made.Texture, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            RL.SetTextureWrap(made.Texture, texture.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            targets[texture] = gpu = new GpuTarget { Target = made };
+        }
+        gpu.LastUsed = frame;
+        return gpu.Target;
+    }
+
     private RlTexture Upload(Texture2D texture)
     {
         if (textures.TryGetValue(texture, out GpuTexture? gpu) && gpu.Version == texture.version)
@@ -152,6 +180,8 @@ public sealed unsafe partial class RaylibRenderBackend
             if (gpu.LastUsed < before) { RL.UnloadMesh(gpu.Mesh); meshes.Remove(mesh); }
         foreach ((Texture2D texture, GpuTexture gpu) in textures.ToArray())
             if (gpu.LastUsed < before) { RL.UnloadTexture(gpu.Texture); textures.Remove(texture); }
+        foreach ((RenderTexture texture, GpuTarget gpu) in targets.ToArray())
+            if (gpu.LastUsed < before) { RL.UnloadRenderTexture(gpu.Target); targets.Remove(texture); }
     }
 
     private void ReleaseAll() => ReleaseUnused(int.MaxValue);

@@ -71,6 +71,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         RenderView view = currentView;
         SceneLighting light = view.Lighting;
         Matrix4x4? shadowMatrix = light.SunShadows ? RenderShadowMap(view) : null;
+        if (view.Target is not null) RL.BeginTextureMode(RenderTarget(view.Target));
 
         switch (view.ClearFlags)
         {
@@ -91,6 +92,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         }
         if (lines.Count > 0) DrawPendingLines();
         EndWorld();
+        if (view.Target is not null) RL.EndTextureMode();
     }
 
     /// <summary>Switches to 3D with the engine's matrices; clockwise faces are front faces (see the class comment).</summary>
@@ -152,7 +154,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         if (blended) Rlgl.EnableDepthMask();
     }
 
-    private void DrawWith(ShaderProgram program, Mesh mesh, in Matrix4x4 matrix, Color color, Texture2D? texture, Vector2 scale, Vector2 offset, bool withShadowMap)
+    private void DrawWith(ShaderProgram program, Mesh mesh, in Matrix4x4 matrix, Color color, Texture? texture, Vector2 scale, Vector2 offset, bool withShadowMap)
     {
         EnsureInstanceCapacity(1);
         instanceMatrices[0] = ToRaylib(matrix);
@@ -160,7 +162,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
     }
 
     /// <summary>Draws the first <paramref name="count"/> matrices of the instance buffer: one DrawMesh, or one instanced draw for several.</summary>
-    private void DrawWith(ShaderProgram program, Mesh mesh, int count, Color color, Texture2D? texture, Vector2 scale, Vector2 offset, bool withShadowMap, bool receivesShadow)
+    private void DrawWith(ShaderProgram program, Mesh mesh, int count, Color color, Texture? texture, Vector2 scale, Vector2 offset, bool withShadowMap, bool receivesShadow)
     {
         GpuMesh? gpu = Upload(mesh);
         if (gpu is null) return;
