@@ -15,6 +15,16 @@ public sealed class WindowFactAttribute : FactAttribute
     {
         if (XvfbDisplay.Unavailable is { } reason) Skip = reason;
     }
+
+    /// <summary>The test drives the window with xdotool, and is skipped without it.</summary>
+    public bool NeedsXdotool
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && XvfbDisplay.FindProgram("xdotool") is null) Skip = "xdotool is not installed (apt-get install xdotool).";
+        }
+    }
 }
 
 /// <summary>
@@ -55,16 +65,17 @@ public sealed class XvfbDisplay : IDisposable
         if (!OperatingSystem.IsLinux()) return "Window tests run on Linux under X.";
         string? current = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(current) && DisplayProbe.CanOpen(current, out _)) return null;
-        return FindXvfb() is null ? "No X display and no Xvfb to start one (apt-get install xvfb)." : null;
+        return FindProgram("Xvfb") is null ? "No X display and no Xvfb to start one (apt-get install xvfb)." : null;
     }
 
-    private static string? FindXvfb() =>
+    /// <summary>The full path of a program on the PATH, or null.</summary>
+    public static string? FindProgram(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(dir => Path.Combine(dir, "Xvfb")).FirstOrDefault(File.Exists);
+            .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 
     private static (Process, string) StartServer()
     {
-        string xvfb = FindXvfb()!;
+        string xvfb = FindProgram("Xvfb")!;
         for (int number = 90 + Environment.ProcessId % 50; number < 400; number++)
         {
             if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
