@@ -14,6 +14,9 @@ public sealed class EngineOptions
     public ApplicationFacts App { get; init; } = new();
     public IInputSource? InputDevice { get; init; }
 
+    /// <summary>Plays the game's sounds; null plays nothing (headless runs and tests).</summary>
+    public IAudioBackend? AudioBackend { get; init; }
+
     /// <summary>Assemblies searched for component types and start-up hooks.</summary>
     public IReadOnlyList<Assembly> ScriptAssemblies { get; init; } = [];
 
@@ -31,7 +34,7 @@ public sealed class EngineOptions
 
 /// <summary>
 /// One running game: its objects, scenes, clock, physics, input, rendering and settings.
-/// Each frame runs in this order: pending scene load, input, Start, fixed steps (FixedUpdate, physics step,
+/// Each frame runs in this order: pending scene load, input, audio clock, Start, fixed steps (FixedUpdate, physics step,
 /// physics callbacks, fixed-step routines), Update and frame routines, LateUpdate, rendering, end-of-frame
 /// routines and destruction. Game code reaches it through static facades bound to the runtime current on its thread.
 /// </summary>
@@ -84,6 +87,8 @@ public sealed class EngineRuntime : IDisposable
         Physics = new PhysicsWorld(this, options.Project);
         Rendering = new RenderSystem(this);
         Platform = new PlatformServices(Time, options.AnalyticsSink ?? new AnalyticsFileSink(Path.Combine(options.DataDirectory, AnalyticsFileSink.FileName)));
+        Audio = new AudioSystem(options.AudioBackend ?? new SilentAudioBackend());
+        BuiltInSounds.Register(Assets);
     }
 
     public static EngineRuntime Current =>
@@ -102,6 +107,7 @@ public sealed class EngineRuntime : IDisposable
     public PhysicsWorld Physics { get; }
     public RenderSystem Rendering { get; }
     public PlatformServices Platform { get; }
+    public AudioSystem Audio { get; }
     public AssetRegistry Assets { get; } = new();
     public DebugDrawQueue DebugDraw { get; } = new();
 
@@ -158,6 +164,7 @@ public sealed class EngineRuntime : IDisposable
         Time.BeginFrame(deltaTime);
         Scenes.ApplyPendingLoad();
         Input.Sample();
+        Audio.Update(Time.UnscaledDeltaTime);
         Lifecycle.RunPendingStarts();
         int steps = 0;
         while (Time.TryBeginFixedStep())

@@ -3,7 +3,7 @@ namespace Velmora.Engine.Tests;
 /// <summary>A headless runtime with a throw-away data folder and an in-memory log, for one test.</summary>
 public sealed class TestRuntime : IDisposable
 {
-    public TestRuntime(ProjectSettings? project = null, IReadOnlyList<BuildScene>? build = null, ISceneResolver? resolver = null, ApplicationFacts? app = null)
+    public TestRuntime(ProjectSettings? project = null, IReadOnlyList<BuildScene>? build = null, ISceneResolver? resolver = null, ApplicationFacts? app = null, IAudioBackend? audio = null)
     {
         DataDirectory = Path.Combine(Path.GetTempPath(), "velmora-tests", Guid.NewGuid().ToString("N"));
         Runtime = new EngineRuntime(new EngineOptions
@@ -13,6 +13,7 @@ public sealed class TestRuntime : IDisposable
             Build = build ?? [],
             SceneResolver = resolver,
             App = app ?? new ApplicationFacts(),
+            AudioBackend = audio,
             LogSinks = [LogSink],
             Seed = 1,
         });
