@@ -30,6 +30,9 @@ public sealed class EngineOptions
 
     /// <summary>Where the platform stand-ins record analytics events; null writes analytics.jsonl in the data folder.</summary>
     public IAnalyticsSink? AnalyticsSink { get; init; }
+
+    /// <summary>Problems found before the runtime existed (such as missing build-list scenes), logged as warnings once the log is open.</summary>
+    public IReadOnlyList<string> StartupWarnings { get; init; } = [];
 }
 
 /// <summary>
@@ -72,6 +75,8 @@ public sealed class EngineRuntime : IDisposable
                 Logger.Write(LogLevel.Warning, $"The log file couldn't be opened in '{options.DataDirectory}': {e.Message}");
             }
         }
+
+        foreach (string warning in options.StartupWarnings) Logger.Write(LogLevel.Warning, warning);
 
         App = options.App with { PersistentDataPath = options.DataDirectory };
         Project = options.Project;
