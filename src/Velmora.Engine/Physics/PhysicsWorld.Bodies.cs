@@ -37,12 +37,14 @@ public sealed partial class PhysicsWorld
         body.Jitter.AngularVelocity = rb.initialAngularVelocity.ToJitter();
         rb.initialVelocity = rb.initialAngularVelocity = Vector3.zero;
         solverIterationsDirty = true;
+        BodyJointsChanged(rb);
     }
 
     internal void RemoveRigidbody(Rigidbody rb)
     {
         PhysicsBody? body = rb.body;
         if (body is null) return;
+        BodyJointsChanged(rb);
         rb.body = null;
         foreach (Collider c in body.Colliders)
         {

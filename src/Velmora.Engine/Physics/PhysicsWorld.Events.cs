@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld
             triggerEvents.Clear();
             foreach ((EventPhase phase, ColliderPair pair) in events) DeliverTrigger(phase, pair);
         }
+        DispatchJointBreaks();
     }
 
     private void DeliverCollision(EventPhase phase, ColliderPair pair)

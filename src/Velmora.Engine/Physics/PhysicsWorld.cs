@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld : IDisposable
             SyncBeforeStep(dt);
             Simulate(dt);
             SyncAfterStep();
+            GatherJointBreaks();
             GatherContacts();
             GatherTriggers();
         }
@@ -74,6 +75,7 @@ public sealed partial class PhysicsWorld : IDisposable
             foreach (PhysicsBody body in rigidBodies) ApplyDamping(body);
         }
         AttachOrphanColliders();
+        BuildPendingJoints();
         if (solverIterationsDirty) UpdateSolverIterations();
     }
 

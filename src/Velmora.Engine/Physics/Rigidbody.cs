@@ -165,4 +165,5 @@ public sealed partial class Rigidbody : Component
 
     protected sealed override void OnEnable() => World.AddRigidbody(this);
     protected sealed override void OnDisable() => World.RemoveRigidbody(this);
+    protected sealed override void OnDestroy() => World.RigidbodyDestroyed(this);
 }
