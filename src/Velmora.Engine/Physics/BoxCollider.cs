@@ -3,16 +3,9 @@ using Jitter2.Collision.Shapes;
 namespace Velmora.Engine;
 
 /// <summary>A box of a given size around a centre, both in the object's local space.</summary>
-public sealed class BoxCollider : Collider
+public sealed class BoxCollider : PrimitiveCollider
 {
-    private Vector3 _center;
     private Vector3 _size = Vector3.one;
-
-    public Vector3 center
-    {
-        get => _center;
-        set => SetShapeValue(ref _center, value, nameof(center));
-    }
 
     public Vector3 size
     {
@@ -21,5 +14,11 @@ public sealed class BoxCollider : Collider
     }
 
     internal override void CreateShapes(in ShapePlacement placement, List<RigidBodyShape> into) =>
-        into.Add(placement.Place(this, new BoxShape(Positive(Vector3.Scale(_size, placement.Scale)).ToJitter()), _center, Quaternion.identity));
+        into.Add(placement.Place(this, new BoxShape(Positive(Vector3.Scale(_size, placement.Scale)).ToJitter()), center, Quaternion.identity));
+
+    internal override void DrawOutline(DebugDrawQueue draw, Color color)
+    {
+        Transform t = transform;
+        draw.WireBox(t.TransformPoint(center), t.rotation, Vector3.Scale(_size, t.lossyScale), color);
+    }
 }

@@ -64,6 +64,9 @@ public abstract class Collider : Behaviour
     /// <summary>Adds this collider's shapes, placed in the body's frame, to the list.</summary>
     internal abstract void CreateShapes(in ShapePlacement placement, List<RigidBodyShape> into);
 
+    /// <summary>Draws the collider's outline in world space, for the collider overlay.</summary>
+    internal abstract void DrawOutline(DebugDrawQueue draw, Color color);
+
     /// <summary>Why this collider cannot be used as it is set up, or null.</summary>
     internal virtual string? ConfigurationError(Rigidbody? owner) => null;
 

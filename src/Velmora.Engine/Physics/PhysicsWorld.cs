@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rayPostFilter = StartsOutside;
         rayCollectAll = CollectHit;
         if (Settings.CapAngularVelocityEverySubstep) world.PostSubStep += _ => CapAngularVelocities();
+        runtime.DebugDraw.AddOverlay(DrawOverlay);
     }
 
     internal EngineRuntime Runtime { get; }
