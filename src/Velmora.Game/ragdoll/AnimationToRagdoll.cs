@@ -79,22 +79,18 @@ public class AnimationToRagdoll : Behaviour
     /// <summary>True when the collider is one of the bone colliders collected at start.</summary>
     protected bool IsSelfCollider(Collider? collider) => collider != null && Array.IndexOf(_colliders, collider) >= 0;
 
-    /// <summary>
-    /// Applies a mode to the bone bodies, their colliders and the animator, leaving <see cref="IsRagdoll"/> as it is.
-    /// Bodies destroyed since start (items removed from the tray, say) are skipped.
-    /// </summary>
+    /// <summary>Applies a mode to the bone bodies, their colliders and the animator, leaving <see cref="IsRagdoll"/> as it is.</summary>
     private void ToggleRagdoll(bool isRagdoll)
     {
         foreach (Rigidbody body in _rigidbodies)
         {
-            if (body == null) continue;
             body.isKinematic = !isRagdoll;
             body.collisionDetectionMode = _collisionDetectionMode;
         }
         if (_disableCollidersWhenAnimating || isRagdoll)
         {
             foreach (Collider collider in _colliders)
-                if (collider != null && collider.gameObject != gameObject) collider.enabled = isRagdoll;
+                if (collider.gameObject != gameObject) collider.enabled = isRagdoll;
         }
         if (_animator != null) _animator.enabled = !isRagdoll;
         OnRagdollStateChanged(isRagdoll);

@@ -83,7 +83,7 @@ public sealed partial class FootFixer : Behaviour
             _ignoreColliders = value;
             if (value is null || _collider == null) return;
             foreach (Collider other in value)
-                if (other != null && other != _collider) Physics.IgnoreCollision(_collider, other);
+                if (other != null) Physics.IgnoreCollision(_collider, other);
         }
     }
 
