@@ -109,25 +109,26 @@ public static class WavFile
         int bytesPerSample = f.Bits / 8;
         for (int frame = 0; frame < frames; frame++)
         {
-            float sum = 0f;
+            double sum = 0.0;
             for (int c = 0; c < f.Channels; c++)
                 sum += ReadSample(data.Slice(frame * f.BlockAlign + c * bytesPerSample, bytesPerSample), f.Code);
-            pcm[frame] = AudioClip.ToPcm(sum / f.Channels);
+            pcm[frame] = (short)Math.Clamp(Math.Round(sum / f.Channels), short.MinValue, short.MaxValue);
         }
         return pcm;
     }
 
-    private static float ReadSample(ReadOnlySpan<byte> s, int code) => s.Length switch
+    /// <summary>One sample in units of a 16-bit sample, so that 16-bit files are read exactly.</summary>
+    private static double ReadSample(ReadOnlySpan<byte> s, int code) => s.Length switch
     {
-        1 => (s[0] - 128) / 128f,
-        2 => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
-        3 => ((s[2] << 24) | (s[1] << 16) | (s[0] << 8)) / 2147483648f,
-        _ when code == FormatFloat => Sanitise(BinaryPrimitives.ReadSingleLittleEndian(s)),
-        _ => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
+        1 => (s[0] - 128) * 256,
+        2 => BinaryPrimitives.ReadInt16LittleEndian(s),
+        3 => ((s[2] << 24) | (s[1] << 16) | (s[0] << 8)) / 65536.0,
+        _ when code == FormatFloat => FloatSample(BinaryPrimitives.ReadSingleLittleEndian(s)),
+        _ => BinaryPrimitives.ReadInt32LittleEndian(s) / 65536.0,
     };
 
-    /// <summary>A NaN or infinite float sample would poison the mix; it becomes silence.</summary>
-    private static float Sanitise(float sample) => float.IsFinite(sample) ? sample : 0f;
+    /// <summary>Float samples run from -1 to 1; louder ones are clipped, and a NaN or infinite one, which would poison the mix, becomes silence.</summary>
+    private static double FloatSample(float sample) => float.IsFinite(sample) ? Math.Clamp(sample, -1f, 1f) * (double)short.MaxValue : 0.0;
 
     private static InvalidDataException Bad(string reason) => new(reason);
 }

@@ -46,7 +46,7 @@ internal static class ValueCompiler
         Type? underlying = Nullable.GetUnderlyingType(type);
         if (json.ValueKind == JsonValueKind.Null)
         {
-            if (type.IsValueType && underlying is null) throw new ValueProblem($"a {TypeName(type)} cannot be null");
+            if (type.IsValueType && underlying is null) throw new ValueProblem($"{Article(type)} cannot be null");
             return nullBuilder;
         }
         type = underlying ?? type;
@@ -57,7 +57,7 @@ internal static class ValueCompiler
         if (json.ValueKind == JsonValueKind.String && (type.IsClass || type.IsInterface))
             return Needs(context, "named assets").Asset(Expect(json, JsonValueKind.String, "an asset name"), type);
         if (json.ValueKind == JsonValueKind.Object) return Inline(json, type, context);
-        throw new ValueProblem($"a {TypeName(type)} is written as {Shape(type)}, not {JsonFile.Describe(json)}");
+        throw new ValueProblem($"{Article(type)} is written as {Shape(type)}, not {JsonFile.Describe(json)}");
     }
 
     /// <summary>The boxed value for the simple types, or null when the type is not one of them.</summary>
@@ -86,17 +86,18 @@ internal static class ValueCompiler
         {
             double d = json.GetDouble();
             if (!double.IsFinite(d) || (type == typeof(float) && !float.IsFinite((float)d))) throw new ValueProblem($"{json.GetRawText()} is out of range");
-            return type == typeof(float) ? (float)d : d;
+            if (type == typeof(float)) return (float)d;
+            return d;
         }
         if (!json.TryGetDecimal(out decimal exact) || exact != decimal.Truncate(exact))
-            throw new ValueProblem($"a {TypeName(type)} is a whole number, not {json.GetRawText()}");
+            throw new ValueProblem($"{Article(type)} is a whole number, not {json.GetRawText()}");
         try
         {
             return Convert.ChangeType(exact, type, CultureInfo.InvariantCulture);
         }
         catch (OverflowException)
         {
-            throw new ValueProblem($"{json.GetRawText()} is out of range for a {TypeName(type)}");
+            throw new ValueProblem($"{json.GetRawText()} is out of range for {Article(type)}");
         }
     }
 
@@ -172,7 +173,7 @@ internal static class ValueCompiler
             if (members is [{ Name: "template" } only])
                 return Needs(context, "templates").TemplateAsset(Expect(only.Value, JsonValueKind.String, "a template name"), type);
         }
-        throw Expected($"a path to an object or {{\"template\": name}} for a {TypeName(type)}", json);
+        throw Expected($"a path to an object or {{\"template\": name}} for {Article(type)}", json);
     }
 
     private static Type? ElementType(Type type)
@@ -230,10 +231,10 @@ internal static class ValueCompiler
     {
         if (type.IsValueType) return () => Activator.CreateInstance(type)!;
         if (type.IsAbstract || type.IsInterface) throw new ValueProblem($"{TypeName(type)} is abstract: name an asset instead");
-        if (typeof(Object).IsAssignableFrom(type)) throw new ValueProblem($"a {TypeName(type)} cannot be written inline");
+        if (typeof(Object).IsAssignableFrom(type)) throw new ValueProblem($"{Article(type)} cannot be written inline");
         ConstructorInfo? constructor = type.GetConstructor(Type.EmptyTypes)
             ?? type.GetConstructors().FirstOrDefault(c => c.GetParameters().All(p => p.HasDefaultValue));
-        if (constructor is null) throw new ValueProblem($"a {TypeName(type)} cannot be written inline: it has no constructor without arguments");
+        if (constructor is null) throw new ValueProblem($"{Article(type)} cannot be written inline: it has no constructor without arguments");
         object?[] arguments = constructor.GetParameters().Select(p => p.DefaultValue).ToArray();
         return () => constructor.Invoke(arguments);
     }
@@ -248,6 +249,13 @@ internal static class ValueCompiler
 
     private static string Shape(Type type) =>
         type.IsValueType ? "an object of its fields" : "an asset name or an object of its fields";
+
+    /// <summary>"a float", "an int": the type's name with its article, for messages.</summary>
+    private static string Article(Type type)
+    {
+        string name = TypeName(type);
+        return ("AEIOUaeiou".Contains(name[0]) ? "an " : "a ") + name;
+    }
 
     internal static string TypeName(Type type)
     {

@@ -28,11 +28,11 @@ public sealed class EngineOptions
 
     public bool WriteLogFile { get; init; } = true;
 
-    /// <summary>Where the platform stand-ins record analytics events; null writes analytics.jsonl in the data folder.</summary>
-    public IAnalyticsSink? AnalyticsSink { get; init; }
-
     /// <summary>Problems found before the runtime existed (such as missing build-list scenes), logged as warnings once the log is open.</summary>
     public IReadOnlyList<string> StartupWarnings { get; init; } = [];
+
+    /// <summary>Where the platform stand-ins record analytics events; null writes analytics.jsonl in the data folder.</summary>
+    public IAnalyticsSink? AnalyticsSink { get; init; }
 }
 
 /// <summary>

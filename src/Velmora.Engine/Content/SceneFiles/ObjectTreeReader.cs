@@ -44,15 +44,20 @@ internal sealed class ObjectTreeReader : IDisposable
             errors.Add(new ContentError(path, "a scene file holds one object: {\"objects\": [ … ]}"));
             return scope;
         }
-        foreach (JsonProperty p in JsonFile.Members(json, (key, problem) => errors.Add(new ContentError(path, problem, Field: key))))
+        List<JsonProperty> members = JsonFile.Members(json, (key, problem) => errors.Add(new ContentError(path, problem, Field: key)));
+        if (!members.Any(p => p.Name == "objects")) errors.Add(new ContentError(path, "the list of objects is missing", Field: "objects"));
+        foreach (JsonProperty p in members)
         {
             if (p.Name != "objects")
                 errors.Add(new ContentError(path, "unknown key (known: objects)", Field: p.Name));
             else if (p.Value.ValueKind != JsonValueKind.Array)
                 errors.Add(new ContentError(path, $"expected an array of objects, not {JsonFile.Describe(p.Value)}", Field: "objects"));
             else
+            {
+                int i = 0;
                 foreach (JsonElement e in p.Value.EnumerateArray())
-                    if (ObjectOrError(e, scope, null, "objects") is { } node) scope.SceneRoots.Add(node);
+                    if (ObjectOrError(e, scope, null, $"objects[{i++}]") is { } node) scope.SceneRoots.Add(node);
+            }
         }
         return scope;
     }
@@ -133,16 +138,17 @@ internal sealed class ObjectTreeReader : IDisposable
         if (isInstance)
         {
             string instanced = templateJson.ValueKind == JsonValueKind.String ? templateJson.GetString()! : "";
-            FileScope? template = Expand(instanced, parent, out string? problem);
+            string? problem = instanced.Length > 0 ? null : $"expected a template name, not {JsonFile.Describe(templateJson)}";
+            FileScope? template = problem is null ? Expand(instanced, parent, out problem) : null;
             if (template?.Root is not { } expanded)
             {
-                node = new ObjectNode(parent, givenName ?? instanced);
+                node = new ObjectNode(parent, givenName ?? (instanced.Length > 0 ? instanced : "(unnamed)"));
                 if (problem is not null) errors.Add(scope.Error(node, problem, field: "template"));
                 return node;
             }
             node = expanded;
         }
-        else node = new ObjectNode(parent, givenName ?? templateName ?? "?");
+        else node = new ObjectNode(parent, givenName ?? templateName ?? "(unnamed)");
 
         if (templateName is not null) scope.Root = node;
         if (nameJson.ValueKind != JsonValueKind.Undefined) SetName(node, nameJson, scope);

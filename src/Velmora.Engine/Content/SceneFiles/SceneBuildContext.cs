@@ -61,6 +61,7 @@ internal sealed class SceneBuildContext
     private GameObject Create(ObjectNode node, Transform? parent, List<(ObjectNode, ComponentNode, Component)> made)
     {
         var go = new GameObject(node.Name) { tag = node.Tag, layer = node.Layer };
+        objects[node] = go;
         if (!node.Active) go.SetActive(false);
         if (parent is not null) go.transform.SetParent(parent, false);
         go.transform.SetLocalPositionAndRotation(node.Position, node.Rotation);
