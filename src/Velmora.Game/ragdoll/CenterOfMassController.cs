@@ -32,9 +32,14 @@ public sealed class CenterOfMassController : Behaviour
         if (_rigidbody != null) _rigidbody.centerOfMass = _centerOfMass;
     }
 
-    protected override void Awake()
+    protected override void Awake() => _rigidbody = GetComponent<Rigidbody>();
+
+    /// <summary>
+    /// The body's own centre of mass is read at start, before the first physics step: a body built with its object
+    /// reports the centre of its colliders only once it has entered the physics world, after every Awake.
+    /// </summary>
+    protected override void Start()
     {
-        _rigidbody = GetComponent<Rigidbody>();
         if (_rigidbody != null) _originalCenterOfMass = _rigidbody.centerOfMass;
         ApplyCenterOfMass();
     }

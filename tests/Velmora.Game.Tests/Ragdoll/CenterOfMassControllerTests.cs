@@ -4,6 +4,11 @@ public class CenterOfMassControllerTests
 {
     private static readonly Vector3 Lowered = new(0f, -0.2f, 0f);
 
+    /// <summary>The item's own centre of mass: the centre of its collider, which sits above its origin.</summary>
+    private static readonly Vector3 Own = new(0f, 0.1f, 0f);
+
+    private static Vector3 BackBy(float fraction) => Lowered + (Own - Lowered) * fraction;
+
     [Theory]
     [InlineData(30f, 0f)]
     [InlineData(60f, 0f)]
@@ -23,6 +28,7 @@ public class CenterOfMassControllerTests
         {
             body = PhysicsScene.AddBox(go, new Vector3(0.1f, 0.2f, 0.1f));
             body.isKinematic = true;
+            go.GetComponent<BoxCollider>()!.center = Own;
             controller = go.AddComponent<CenterOfMassController>()
                 .Set("_centerOfMass", Lowered)
                 .Set("_revertToOriginalByInclination", revert);
@@ -37,18 +43,19 @@ public class CenterOfMassControllerTests
     }
 
     [Fact]
-    public void TheConfiguredCentreOfMassIsAppliedAtCreationAndSlidesBackWhileTheTiltIsBelowCompletion()
+    public void TheConfiguredCentreOfMassIsAppliedAtStartAndSlidesBackWhileTheTiltIsBelowCompletion()
     {
         using var t = new GameTestRuntime();
         (Rigidbody body, CenterOfMassController controller) = Item();
-        Vector3 atCreation = body.centerOfMass;
+        t.Frames(1);
+        Vector3 atStart = body.centerOfMass;
 
         TiltAndRunAFrame(t, body.transform, 75f);
         Vector3 halfway = body.centerOfMass;
         TiltAndRunAFrame(t, body.transform, 0f);
 
-        VectorAssert.Near(Lowered, atCreation);
-        VectorAssert.Near(Lowered * (1f - 0.7071f), halfway);
+        VectorAssert.Near(Lowered, atStart);
+        VectorAssert.Near(BackBy(0.7071f), halfway);
         VectorAssert.Near(Lowered, body.centerOfMass);
         VectorAssert.Near(Lowered, controller.CenterOfMass);
     }
@@ -64,9 +71,9 @@ public class CenterOfMassControllerTests
         TiltAndRunAFrame(t, body.transform, 87.4f);
         TiltAndRunAFrame(t, body.transform, 0f);
 
-        Assert.True(justShort.y < -0.001f, $"centre of mass {justShort.ToString("F4")}");
-        VectorAssert.Near(Vector3.zero, body.centerOfMass);
-        VectorAssert.Near(Vector3.zero, controller.CenterOfMass);
+        VectorAssert.Near(BackBy(CenterOfMassController.RevertFraction(87.2f, 60f)), justShort);
+        VectorAssert.Near(Own, body.centerOfMass);
+        VectorAssert.Near(Own, controller.CenterOfMass);
         Assert.False((bool)controller.Get("_revertToOriginalByInclination")!);
     }
 
@@ -84,7 +91,7 @@ public class CenterOfMassControllerTests
         TiltAndRunAFrame(t, body.transform, itemWorldTilt);
 
         // 80° from the parent's up is sin(60°) of the way back, short of completion.
-        VectorAssert.Near(Lowered * (1f - fractionBack), body.centerOfMass);
+        VectorAssert.Near(BackBy(fractionBack), body.centerOfMass);
     }
 
     [Fact]
