@@ -31,10 +31,10 @@ public sealed partial class FootFixer : Behaviour
     [NonSerialized] private FootSlider? _footSlider;
 
     /// <summary>Called after each successful pin with the body the foot was pinned to.</summary>
-    [field: NonSerialized] public Action<Rigidbody?>? OnFix { get; set; }
+    public Action<Rigidbody?>? OnFix { get; set; }
 
     /// <summary>Called by each unpin with the body the foot was pinned to, or null when there was no joint.</summary>
-    [field: NonSerialized] public Action<Rigidbody?>? OnUnfix { get; set; }
+    public Action<Rigidbody?>? OnUnfix { get; set; }
 
     /// <summary>Pinning is attempted only while true.</summary>
     public bool EnabledFixing { get; set; } = true;
@@ -126,7 +126,7 @@ public sealed partial class FootFixer : Behaviour
     {
         _rigidbody = GetComponent<Rigidbody>();
         _collider = GetComponent<Collider>();
-        _gimbal = GetComponentInChildren<Gimbal>(includeInactive: true);
+        _gimbal = GetComponentInChildren<Gimbal>();
         if (_gimbal == null) Log.Error($"FootFixer on \"{name}\": no Gimbal on the foot or below it; EnabledGimbal has nothing to switch.");
     }
 

@@ -6,7 +6,7 @@ namespace Velmora.Game;
 /// </summary>
 public sealed class GroundDetector : Behaviour
 {
-    [field: NonSerialized] public Action? OnDetectGroundCallback { get; set; }
+    public Action? OnDetectGroundCallback { get; set; }
 
     [NonSerialized] private IGroundImpactBreaker? _objectShatter;
 
