@@ -14,6 +14,12 @@ public sealed class EngineOptions
     public ApplicationFacts App { get; init; } = new();
     public IInputSource? InputDevice { get; init; }
 
+    /// <summary>Where frames are drawn; null draws nothing (headless) on a 960×540 screen.</summary>
+    public IRenderBackend? RenderBackend { get; init; }
+
+    /// <summary>Plays the game's sounds; null plays nothing (headless runs and tests).</summary>
+    public IAudioBackend? AudioBackend { get; init; }
+
     /// <summary>Assemblies searched for component types and start-up hooks.</summary>
     public IReadOnlyList<Assembly> ScriptAssemblies { get; init; } = [];
 
@@ -24,11 +30,17 @@ public sealed class EngineOptions
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [new ConsoleLogSink()];
 
     public bool WriteLogFile { get; init; } = true;
+
+    /// <summary>Problems found before the runtime existed (such as missing build-list scenes), logged as warnings once the log is open.</summary>
+    public IReadOnlyList<string> StartupWarnings { get; init; } = [];
+
+    /// <summary>Where the platform stand-ins record analytics events; null writes analytics.jsonl in the data folder.</summary>
+    public IAnalyticsSink? AnalyticsSink { get; init; }
 }
 
 /// <summary>
 /// One running game: its objects, scenes, clock, physics, input, rendering and settings.
-/// Each frame runs in this order: pending scene load, input, Start, fixed steps (FixedUpdate, physics step,
+/// Each frame runs in this order: pending scene load, input, audio clock, Start, fixed steps (FixedUpdate, physics step,
 /// physics callbacks, fixed-step routines), Update and frame routines, LateUpdate, rendering, end-of-frame
 /// routines and destruction. Game code reaches it through static facades bound to the runtime current on its thread.
 /// </summary>
@@ -67,6 +79,8 @@ public sealed class EngineRuntime : IDisposable
             }
         }
 
+        foreach (string warning in options.StartupWarnings) Logger.Write(LogLevel.Warning, warning);
+
         App = options.App with { PersistentDataPath = options.DataDirectory };
         Project = options.Project;
         Time = new TimeState { FixedDeltaTime = options.Project.FixedTimestep };
@@ -79,7 +93,11 @@ public sealed class EngineRuntime : IDisposable
         Input = new InputSystem(options.InputDevice);
         Prefs = new PrefsStore(Path.Combine(options.DataDirectory, PrefsFileName));
         Physics = new PhysicsWorld(this, options.Project);
-        Rendering = new RenderSystem(this);
+        Rendering = new RenderSystem(this, options.RenderBackend ?? new NullRenderBackend());
+        UI = new UISystem(this);
+        Platform = new PlatformServices(Time, options.AnalyticsSink ?? new AnalyticsFileSink(Path.Combine(options.DataDirectory, AnalyticsFileSink.FileName)));
+        Audio = new AudioSystem(options.AudioBackend ?? new SilentAudioBackend());
+        BuiltInSounds.Register(Assets);
     }
 
     public static EngineRuntime Current =>
@@ -96,8 +114,11 @@ public sealed class EngineRuntime : IDisposable
     public InputSystem Input { get; }
     public PrefsStore Prefs { get; }
     public PhysicsWorld Physics { get; }
-    public RenderSystem Rendering { get; }
+    public PlatformServices Platform { get; }
+    public AudioSystem Audio { get; }
     public AssetRegistry Assets { get; } = new();
+    public RenderSystem Rendering { get; }
+    public UISystem UI { get; }
     public DebugDrawQueue DebugDraw { get; } = new();
 
     internal Lifecycle Lifecycle { get; }
@@ -153,6 +174,8 @@ public sealed class EngineRuntime : IDisposable
         Time.BeginFrame(deltaTime);
         Scenes.ApplyPendingLoad();
         Input.Sample();
+        UI.ProcessPointer();
+        Audio.Update(Time.UnscaledDeltaTime);
         Lifecycle.RunPendingStarts();
         int steps = 0;
         while (Time.TryBeginFixedStep())
@@ -166,6 +189,7 @@ public sealed class EngineRuntime : IDisposable
             if (++steps >= MaxFixedStepsPerFrame) break;
         }
         Lifecycle.RunUpdate();
+        Platform.RunDueCompletions();
         Coroutines.ResumeFrame();
         mainThread.Drain();
         Lifecycle.RunLateUpdate();

@@ -8,6 +8,7 @@ public sealed class SceneManagement
     private readonly Dictionary<string, ISceneContent> codeScenes = new(StringComparer.Ordinal);
     private PendingLoad? pending;
     private int dormantDepth;
+    private Scene? buildTarget;
 
     internal SceneManagement(EngineRuntime runtime, IReadOnlyList<BuildScene> build, ISceneResolver? resolver)
     {
@@ -32,8 +33,8 @@ public sealed class SceneManagement
 
     public IReadOnlyList<Scene> Loaded => loaded;
 
-    /// <summary>Scene that new game objects join.</summary>
-    internal Scene SceneForNewObjects => ActiveScene;
+    /// <summary>Scene that new game objects join: the active one, or the one being built.</summary>
+    internal Scene SceneForNewObjects => buildTarget ?? ActiveScene;
 
     /// <summary>True while objects are being built for a scene or a copy: they stay dormant until woken.</summary>
     internal bool BuildingDormant => dormantDepth > 0;
@@ -106,11 +107,23 @@ public sealed class SceneManagement
             return false;
         }
 
-        UnloadAll();
+        // The new scene is built dormant beside the loaded ones, so that a scene that fails while being built
+        // is dropped whole and leaves the loaded scenes as they were.
         var scene = new Scene(name, path, index);
+        try
+        {
+            BuildDormantIn(scene, () => content.Populate(scene));
+        }
+        catch (Exception e)
+        {
+            foreach (GameObject root in scene.Roots.ToArray()) runtime.Destruction.DestroyNow(root);
+            Log.Error($"Scene '{name}' couldn't be loaded: {(e is ContentException ? e.Message : e.ToString())}");
+            return false;
+        }
+
+        UnloadAll();
         loaded.Add(scene);
         ActiveScene = scene;
-        BuildDormant(() => content.Populate(scene));
         scene.isLoaded = true;
         foreach (GameObject root in scene.Roots.ToArray()) runtime.Lifecycle.Wake(root);
         SceneLoaded?.Invoke(scene);
@@ -123,6 +136,15 @@ public sealed class SceneManagement
         dormantDepth++;
         try { build(); }
         finally { dormantDepth--; }
+    }
+
+    /// <summary>Builds dormant objects into the given scene (one being loaded, or the asset scene).</summary>
+    internal void BuildDormantIn(Scene target, Action build)
+    {
+        Scene? previous = buildTarget;
+        buildTarget = target;
+        try { BuildDormant(build); }
+        finally { buildTarget = previous; }
     }
 
     private void UnloadAll()

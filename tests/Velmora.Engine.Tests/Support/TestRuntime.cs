@@ -3,7 +3,8 @@ namespace Velmora.Engine.Tests;
 /// <summary>A headless runtime with a throw-away data folder and an in-memory log, for one test.</summary>
 public sealed class TestRuntime : IDisposable
 {
-    public TestRuntime(ProjectSettings? project = null, IReadOnlyList<BuildScene>? build = null, ISceneResolver? resolver = null, ApplicationFacts? app = null)
+    public TestRuntime(ProjectSettings? project = null, IReadOnlyList<BuildScene>? build = null, ISceneResolver? resolver = null, ApplicationFacts? app = null,
+        IAudioBackend? audio = null, IReadOnlyList<System.Reflection.Assembly>? scripts = null, IReadOnlyList<string>? startupWarnings = null)
     {
         DataDirectory = Path.Combine(Path.GetTempPath(), "velmora-tests", Guid.NewGuid().ToString("N"));
         Runtime = new EngineRuntime(new EngineOptions
@@ -13,7 +14,10 @@ public sealed class TestRuntime : IDisposable
             Build = build ?? [],
             SceneResolver = resolver,
             App = app ?? new ApplicationFacts(),
+            AudioBackend = audio,
             LogSinks = [LogSink],
+            ScriptAssemblies = scripts ?? [],
+            StartupWarnings = startupWarnings ?? [],
             Seed = 1,
         });
         Host = new HeadlessHost(Runtime);

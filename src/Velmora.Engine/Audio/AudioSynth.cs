@@ -1,0 +1,163 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// Builds a sound in code: tones (with glides, vibrato and partials), noise bursts and sequences of notes are mixed
+/// into a buffer of fixed length, then <see cref="ToClip"/> cleans it up (edge fades, no DC offset) and sets its
+/// loudness. The same calls with the same seed always give the same samples.
+/// </summary>
+public sealed class AudioSynth
+{
+    public const int DefaultSampleRate = 44100;
+
+    /// <summary>Peak ceiling of a finished clip: -1 dBFS, leaving headroom for the mixer.</summary>
+    public const float PeakCeiling = 0.891f;
+
+    private const float EdgeFadeSeconds = 0.003f;
+    private const float LoudnessWindowSeconds = 0.05f;
+
+    private readonly float[] mix;
+    private uint noiseState;
+
+    public AudioSynth(float seconds, int sampleRate = DefaultSampleRate, uint seed = 1)
+    {
+        if (sampleRate is < AudioClip.MinFrequency or > AudioClip.MaxFrequency) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        if (!(seconds > 0f)) throw new ArgumentOutOfRangeException(nameof(seconds), "A sound lasts longer than zero seconds.");
+        this.sampleRate = sampleRate;
+        mix = new float[Math.Max(1, (int)MathF.Round(seconds * sampleRate))];
+        noiseState = seed == 0 ? 0x9E3779B9u : seed;
+    }
+
+    public int sampleRate { get; }
+
+    public float length => mix.Length / (float)sampleRate;
+
+    /// <summary>Adds one note starting at <paramref name="start"/> seconds; whatever runs past the end of the buffer is cut.</summary>
+    public AudioSynth Tone(ToneVoice voice, float start, float duration, float frequency)
+    {
+        (int first, int count) = Span(start, duration);
+        float highest = frequency * MathF.Max(1f, voice.glide) * MathF.Pow(2f, MathF.Abs(voice.vibratoDepth) / 12f);
+        Partial[] audible = voice.timbre.partials.Where(p => p.ratio * highest < 0.45f * sampleRate).ToArray();
+        float total = audible.Sum(p => MathF.Abs(p.amplitude));
+        if (total <= 0f) return this;
+
+        double phase = 0.0;
+        float logGlide = MathF.Log(voice.glide);
+        for (int i = 0; i < count; i++)
+        {
+            float t = i / (float)sampleRate;
+            float gain = voice.envelope.GainAt(t, duration) * voice.amplitude / total;
+            double sample = 0.0;
+            foreach (Partial p in audible) sample += p.amplitude * Math.Sin(p.ratio * phase);
+            mix[first + i] += gain * (float)sample;
+
+            float f = frequency * MathF.Exp(logGlide * t / duration);
+            if (voice.vibratoDepth != 0f)
+                f *= MathF.Pow(2f, voice.vibratoDepth / 12f * MathF.Sin(2f * MathF.PI * voice.vibratoRate * t));
+            phase += 2.0 * Math.PI * f / sampleRate;
+        }
+        return this;
+    }
+
+    public AudioSynth Sequence(ToneVoice voice, float start, params Note[] notes)
+    {
+        foreach (Note n in notes) Tone(voice, start + n.at, n.duration, n.frequency);
+        return this;
+    }
+
+    /// <summary>Adds white noise band-limited to lowCut..highCut Hz (a one-pole high-pass and a two-pole low-pass).</summary>
+    public AudioSynth Noise(NoiseVoice voice, float start, float duration)
+    {
+        (int first, int count) = Span(start, duration);
+        float highEnd = voice.highCutEnd > 0f ? voice.highCutEnd : voice.highCut;
+        float logSweep = MathF.Log(highEnd / voice.highCut);
+        float highPass = 1f / (1f + 2f * MathF.PI * voice.lowCut / sampleRate);
+        float previous = 0f, high = 0f, low1 = 0f, low2 = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            float t = i / (float)sampleRate;
+            float white = NextNoise();
+            high = highPass * (high + white - previous);
+            previous = white;
+            float cutoff = voice.highCut * MathF.Exp(logSweep * t / duration);
+            float k = 1f - MathF.Exp(-2f * MathF.PI * cutoff / sampleRate);
+            low1 += k * (high - low1);
+            low2 += k * (low1 - low2);
+            mix[first + i] += voice.envelope.GainAt(t, duration) * voice.amplitude * low2;
+        }
+        return this;
+    }
+
+    /// <summary>
+    /// The finished clip. Its ends are faded over a few milliseconds, its DC offset is removed, and it is scaled so that
+    /// its loudest 50 ms reach <paramref name="loudnessDb"/> dBFS (RMS), but never beyond a peak of -1 dBFS.
+    /// </summary>
+    public AudioClip ToClip(string name, float loudnessDb)
+    {
+        float[] samples = (float[])mix.Clone();
+        FadeEdges(samples);
+        RemoveDcOffset(samples);
+        float loudest = LoudestWindowRms(samples);
+        float peak = samples.Max(MathF.Abs);
+        if (loudest > 0f)
+        {
+            float gain = MathF.Min(MathF.Pow(10f, loudnessDb / 20f) / loudest, PeakCeiling / peak);
+            for (int i = 0; i < samples.Length; i++) samples[i] *= gain;
+        }
+        return AudioClip.FromFloats(name, samples, sampleRate);
+    }
+
+    private (int first, int count) Span(float start, float duration)
+    {
+        int first = Math.Clamp((int)MathF.Round(start * sampleRate), 0, mix.Length);
+        int count = Math.Clamp((int)MathF.Round(duration * sampleRate), 0, mix.Length - first);
+        return (first, count);
+    }
+
+    private float NextNoise()
+    {
+        noiseState ^= noiseState << 13;
+        noiseState ^= noiseState >> 17;
+        noiseState ^= noiseState << 5;
+        return noiseState / (float)uint.MaxValue * 2f - 1f;
+    }
+
+    private void FadeEdges(float[] samples)
+    {
+        int fade = Math.Min((int)(EdgeFadeSeconds * sampleRate), samples.Length / 2);
+        for (int i = 0; i < fade; i++)
+        {
+            float g = 0.5f - 0.5f * MathF.Cos(MathF.PI * i / fade);
+            samples[i] *= g;
+            samples[^(i + 1)] *= g;
+        }
+    }
+
+    /// <summary>Subtracts the mean shaped by a Hann window, so the ends stay at zero while the sum becomes zero.</summary>
+    private static void RemoveDcOffset(float[] samples)
+    {
+        if (samples.Length < 3) return;
+        double sum = 0.0, windowSum = 0.0;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            sum += samples[i];
+            windowSum += Hann(i, samples.Length);
+        }
+        double offset = sum / windowSum;
+        for (int i = 0; i < samples.Length; i++) samples[i] -= (float)(offset * Hann(i, samples.Length));
+    }
+
+    private static double Hann(int i, int n) => 0.5 - 0.5 * Math.Cos(2.0 * Math.PI * i / (n - 1));
+
+    private float LoudestWindowRms(float[] samples)
+    {
+        int window = Math.Min(samples.Length, (int)(LoudnessWindowSeconds * sampleRate));
+        double energy = 0.0, loudest = 0.0;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            energy += samples[i] * (double)samples[i];
+            if (i >= window) energy -= samples[i - window] * (double)samples[i - window];
+            if (i >= window - 1) loudest = Math.Max(loudest, energy);
+        }
+        return (float)Math.Sqrt(Math.Max(0.0, loudest) / window);
+    }
+}

@@ -1,0 +1,84 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// The folder holding project.json, build.json, scenes/ and templates/. Every path inside it is written relative
+/// to it with '/' separators; a path that is absolute or climbs out of it is refused.
+/// </summary>
+public sealed class ContentFolder
+{
+    public const string FolderName = "content";
+    public const string ProjectFileName = "project.json";
+
+    public ContentFolder(string root) => Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+
+    /// <summary>Absolute path of the folder.</summary>
+    public string Root { get; }
+
+    /// <summary>
+    /// The content folder beside the app's base directory, else the first content/ holding a project.json in a
+    /// parent folder (a build run from the repository finds the repository's content/).
+    /// </summary>
+    public static ContentFolder Locate(string? startDirectory = null)
+    {
+        string start = Path.GetFullPath(startDirectory ?? AppContext.BaseDirectory);
+        for (DirectoryInfo? dir = new(start); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, FolderName);
+            if (File.Exists(Path.Combine(candidate, ProjectFileName))) return new ContentFolder(candidate);
+        }
+        throw new ContentException(new ContentError(FolderName,
+            $"no {FolderName}/{ProjectFileName} found beside '{start}' or in any folder above it"));
+    }
+
+    /// <summary>The absolute path of a content path, after checking that it stays inside the folder.</summary>
+    public string FullPath(string relativePath)
+    {
+        string? problem = PathProblem(relativePath);
+        if (problem is not null) throw new ContentException(new ContentError(relativePath, problem));
+        return Path.Combine(Root, relativePath);
+    }
+
+    /// <summary>Why a content path is not acceptable, or null when it is.</summary>
+    public string? PathProblem(string relativePath)
+    {
+        if (string.IsNullOrWhiteSpace(relativePath)) return "the path is empty";
+        if (relativePath.Contains('\\')) return "paths inside the content folder use '/' as separator";
+        if (Path.IsPathRooted(relativePath) || relativePath.StartsWith('/'))
+            return "the path is absolute; paths are written relative to the content folder";
+        string full = Path.GetFullPath(Path.Combine(Root, relativePath));
+        if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            return "the path leads outside the content folder";
+        return null;
+    }
+
+    public bool Exists(string relativePath) => PathProblem(relativePath) is null && File.Exists(FullPath(relativePath));
+
+    /// <summary>The text of a content file; a missing or unreadable file is a content error naming it.</summary>
+    public string ReadText(string relativePath)
+    {
+        string full = FullPath(relativePath);
+        try
+        {
+            return File.ReadAllText(full);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new ContentException(new ContentError(relativePath, "the file does not exist"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(new ContentError(relativePath, $"the file couldn't be read: {e.Message}"));
+        }
+    }
+
+    /// <summary>
+    /// The content path of a file given on the command line (absolute or relative to the working folder),
+    /// or null when the file is not inside the content folder.
+    /// </summary>
+    public string? RelativePathOf(string fileSystemPath)
+    {
+        string full = Path.GetFullPath(fileSystemPath);
+        if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        return full[(Root.Length + 1)..].Replace(Path.DirectorySeparatorChar, '/');
+    }
+}

@@ -1,0 +1,20 @@
+namespace Velmora.Engine;
+
+public enum AnalyticsResult
+{
+    Ok,
+    NotRecorded,
+}
+
+/// <summary>Stand-in of the engine's older analytics facility.</summary>
+public sealed class LegacyAnalytics
+{
+    public const string Source = "legacy-analytics";
+
+    private readonly PlatformServices platform;
+
+    internal LegacyAnalytics(PlatformServices platform) => this.platform = platform;
+
+    public AnalyticsResult CustomEvent(string eventName, IDictionary<string, object> parameters) =>
+        platform.Record(Source, eventName, new Dictionary<string, object>(parameters)) ? AnalyticsResult.Ok : AnalyticsResult.NotRecorded;
+}

@@ -1,0 +1,14 @@
+namespace Velmora.Engine;
+
+/// <summary>Stand-in of the online services' analytics: custom events by name with their parameters.</summary>
+public sealed class OnlineAnalytics
+{
+    public const string Source = "online-analytics";
+
+    private readonly PlatformServices platform;
+
+    internal OnlineAnalytics(PlatformServices platform) => this.platform = platform;
+
+    public void CustomData(string eventName, IDictionary<string, object> parameters) =>
+        platform.Record(Source, eventName, new Dictionary<string, object>(parameters));
+}

@@ -1,0 +1,11 @@
+namespace Velmora.Game;
+
+/// <summary>Sits in the launch scene and hands over to the stage that the player's level maps to.</summary>
+public sealed class StageLauncher : Behaviour
+{
+    protected override void Start()
+    {
+        StageManager stageManager = StageManager.Instance;
+        stageManager.LoadStageScene(stageManager.CurrentStageNo);
+    }
+}

@@ -1,0 +1,123 @@
+namespace Velmora.Engine.Tests.Content;
+
+public class ContentLibraryTests
+{
+    [Fact]
+    public void ProjectSettingsComeFromProjectJsonOverTheBuiltInOnes()
+    {
+        using var content = new FixtureContent();
+        ProjectSettings project = content.Open().Project;
+
+        Assert.Superset(new HashSet<string> { "Ground", "Crate", "Player", "MainCamera", GameObject.Untagged }, new HashSet<string>(project.Tags));
+        Assert.Equal((0, 4, 8, 9), (project.LayerIndex("Default"), project.LayerIndex("Water"), project.LayerIndex("Walkway"), project.LayerIndex("Body")));
+        Assert.False(project.LayersCollide(9, 9));
+        Assert.False(project.LayersCollide(4, 8));
+        Assert.True(project.LayersCollide(8, 9));
+        Assert.True(project.LayersCollide(0, 0));
+        Assert.Equal(0.01f, project.FixedTimestep);
+        Assert.Equal(new Vector3(0, -5, 0), project.Physics.Gravity);
+        Assert.Equal(2, project.Physics.Substeps);
+        Assert.Equal(new PhysicsSettings().SolverIterations, project.Physics.SolverIterations);
+    }
+
+    public static TheoryData<string, string, string> MalformedSettings => new()
+    {
+        { "project.json", "{ \"tags\": [ }", "project.json: line 1, position 13:" },
+        { "project.json", "[]", "project.json: the file must hold one JSON object" },
+        { "project.json", "{\"tag\": []}", "project.json: field \"tag\": unknown key" },
+        { "project.json", "{\"layers\": [\"Default\", 3]}", "project.json: field \"layers[1]\": expected a name, not the number 3" },
+        { "project.json", "{\"layers\": [\"Default\", \"Default\"]}", "project.json: field \"layers\": the name \"Default\" is given to layers 0 and 1" },
+        { "project.json", "{\"ignoreCollisions\": [[\"Default\", \"Nope\"]]}", "project.json: field \"ignoreCollisions[0]\": no layer is named \"Nope\"" },
+        { "project.json", "{\"ignoreCollisions\": [[\"Default\"]]}", "project.json: field \"ignoreCollisions[0]\": expected a pair of layer names" },
+        { "project.json", "{\"fixedTimestep\": 0}", "project.json: field \"fixedTimestep\": the fixed step is a time in seconds above 0" },
+        { "project.json", "{\"physics\": {\"gravty\": [0, -9, 0]}}", "project.json: field \"physics.gravty\": unknown physics setting" },
+        { "project.json", "{\"physics\": {\"substeps\": 2.5}}", "project.json: field \"physics.substeps\": an int is a whole number, not 2.5" },
+        { "build.json", "{}", "build.json: field \"scenes\": the list of scenes is missing" },
+        { "build.json", "{\"scenes\": [1]}", "build.json: field \"scenes[0]\": expected a scene path" },
+        { "build.json", "{\"scenes\": [\"../x.scene.json\"]}", "build.json: field \"scenes[0]\": \"../x.scene.json\": the path leads outside the content folder" },
+        { "build.json", "{\"scenes\": [\"/etc/x.scene.json\"]}", "build.json: field \"scenes[0]\": \"/etc/x.scene.json\": the path is absolute" },
+        { "build.json", "{\"scenes\": [\"scenes/a.json\"]}", "build.json: field \"scenes[0]\": \"scenes/a.json\" is not a .scene.json file" },
+        { "build.json", "{\"scenes\": [\"scenes/Good.scene.json\", \"old/Good.scene.json\"]}", "build.json: field \"scenes[1]\": \"old/Good.scene.json\" has the same scene name as \"scenes/Good.scene.json\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedSettings))]
+    public void AMalformedSettingsFileIsAnErrorNamingTheFileAndTheField(string file, string text, string expected)
+    {
+        using var content = new FixtureContent();
+        content.Write(file, text);
+
+        var error = Assert.Throws<ContentException>(content.Open);
+
+        Assert.Contains(expected, error.Message);
+    }
+
+    [Fact]
+    public void ABuildEntryWithoutItsFileIsLoggedAndLeftOutAndTheOtherScenesLoad()
+    {
+        using var content = new FixtureContent();
+        ContentLibrary library = content.Open();
+        const string warning = "build.json: field \"scenes[1]\": the scene file \"scenes/Missing.scene.json\" does not exist; it is left out of the build";
+
+        Assert.Equal([new BuildScene("Good", "scenes/Good.scene.json"), new BuildScene("Second", "scenes/Second.scene.json")], library.Build);
+        Assert.Equal([warning], library.Warnings);
+
+        using TestRuntime t = content.Runtime(library);
+        Assert.Contains((LogLevel.Warning, warning), t.LogSink.Entries);
+        t.Runtime.Start();
+        t.Frames(1);
+        Assert.Equal("Good", t.Runtime.Scenes.ActiveScene.name);
+        t.Runtime.Scenes.RequestLoad("Second");
+        t.Frames(1);
+        Assert.Equal("Second", t.Runtime.Scenes.ActiveScene.name);
+    }
+
+    [Theory]
+    [InlineData("../outside.scene.json", "the path leads outside the content folder")]
+    [InlineData("scenes/../../outside.scene.json", "the path leads outside the content folder")]
+    [InlineData("/tmp/outside.scene.json", "the path is absolute")]
+    [InlineData("scenes\\Good.scene.json", "use '/' as separator")]
+    [InlineData("", "the path is empty")]
+    [InlineData("scenes/Good.scene.json", null)]
+    [InlineData("scenes/../scenes/Good.scene.json", null)]
+    public void PathsMustStayInsideTheContentFolder(string path, string? problem)
+    {
+        using var content = new FixtureContent();
+        var folder = new ContentFolder(content.Root);
+
+        if (problem is null) Assert.Null(folder.PathProblem(path));
+        else Assert.Contains(problem, folder.PathProblem(path));
+    }
+
+    [Fact]
+    public void ASceneOutsideTheContentFolderIsNotRead()
+    {
+        using var content = new FixtureContent();
+        string outside = Path.Combine(Path.GetDirectoryName(content.Root)!, "outside.scene.json");
+        File.WriteAllText(outside, "{\"objects\": [{\"name\": \"Intruder\"}]}");
+        using TestRuntime t = content.Runtime(content.Open());
+
+        t.Runtime.Scenes.RequestLoad("../outside.scene.json");
+        t.Frames(1);
+
+        Assert.Contains(t.LogSink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("../outside.scene.json: the path leads outside the content folder"));
+        Assert.Empty(t.Runtime.Scenes.ActiveScene.GetRootGameObjects());
+        Assert.Null(new ContentFolder(content.Root).RelativePathOf(outside));
+        Assert.Equal("scenes/Good.scene.json", new ContentFolder(content.Root).RelativePathOf(Path.Combine(content.Root, "scenes", "Good.scene.json")));
+    }
+
+    [Fact]
+    public void TheContentFolderIsFoundBesideTheStartOrInAFolderAbove()
+    {
+        using var content = new FixtureContent();
+        string top = Path.GetDirectoryName(content.Root)!;
+        string deep = Directory.CreateDirectory(Path.Combine(top, "bin", "Debug", "net10.0")).FullName;
+
+        Assert.Equal(content.Root, ContentFolder.Locate(top).Root);
+        Assert.Equal(content.Root, ContentFolder.Locate(deep).Root);
+
+        File.Delete(Path.Combine(content.Root, ContentFolder.ProjectFileName));
+        var error = Assert.Throws<ContentException>(() => ContentFolder.Locate(deep));
+        Assert.Contains("no content/project.json found", error.Message);
+    }
+}

@@ -1,0 +1,61 @@
+namespace Velmora.Game.Tests.Services;
+
+public class AdManagerTests
+{
+    private const string Started = "AdManager: social SDK initialization started";
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARewardedVideoIsSkippedAndItsCallbackCalledBeforeTheCallReturns(bool withCallback)
+    {
+        using var t = new GameTestRuntime();
+        int calls = 0;
+
+        AdManager.Instance.ShowRewardedVideo(withCallback ? () => calls++ : null);
+
+        Assert.Equal(withCallback ? 1 : 0, calls);
+        Assert.Equal(["ShowRewardedVideo: skip showing rewarded video"], t.Messages);
+    }
+
+    [Fact]
+    public void TheLastInterstitialRequestsCallbackIsTheOneTheCloseEventCalls()
+    {
+        using var t = new GameTestRuntime();
+        AdManager ads = AdManager.Instance;
+        Component caller = new GameObject("caller").transform;
+        var calls = new List<string>();
+
+        ads.ShowInterstitial(caller, () => calls.Add("first"));
+        ads.ShowInterstitial(caller, () => calls.Add("second"));
+        ads.InterstitialAdClosedEvent();
+
+        Assert.Equal(["first", "second", "second"], calls);
+        Assert.Equal(
+            ["ShowInterstitial: skip showing interstitial", "ShowInterstitial: skip showing interstitial", "InterstitialAdClosedEvent"],
+            t.Messages);
+    }
+
+    [Theory]
+    [InlineData(false, false, 1, new[] { Started })]
+    [InlineData(true, false, 0, new[] { Started, "AdManager: failed to initialize the social SDK" })]
+    [InlineData(false, true, 1, new string[0])]
+    public void TheSocialSdkRecordsAtMostOneActivation(bool sdkFails, bool sdkAlreadyUp, int activations, string[] lines)
+    {
+        using var t = new GameTestRuntime();
+        SocialSdk social = t.Runtime.Platform.SocialSdk;
+        social.FailsToInitialize = sdkFails;
+        if (sdkAlreadyUp)
+        {
+            social.Init(() => { }, _ => { });
+            t.Frames(1);
+        }
+
+        AdManager.Instance.InitializeManager();
+        Assert.Equal(sdkAlreadyUp ? activations : 0, t.AnalyticsEvents("activateApp").Length);
+        t.Frames(3);
+
+        Assert.Equal(activations, t.AnalyticsEvents("activateApp").Count(e => e.Source == SocialSdk.Source));
+        Assert.Equal(lines, t.Messages.Where(m => m.StartsWith("AdManager")));
+    }
+}

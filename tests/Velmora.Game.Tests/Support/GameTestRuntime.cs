@@ -1,0 +1,75 @@
+namespace Velmora.Game.Tests;
+
+/// <summary>
+/// A headless runtime with the game's scripts, for one test: a throw-away data folder (optionally holding a
+/// prefs.json before the runtime opens it), an in-memory log and analytics sink, and a build list of empty code
+/// scenes. The scene named <see cref="LaunchScene"/> carries a <see cref="StageLauncher"/>.
+/// </summary>
+public sealed class GameTestRuntime : IDisposable
+{
+    public const string LaunchScene = "Launch";
+
+    private readonly bool ownsDataDirectory;
+
+    public GameTestRuntime(
+        IEnumerable<string>? buildScenes = null,
+        ApplicationFacts? app = null,
+        string? prefsJson = null,
+        ProjectSettings? project = null,
+        string? dataDirectory = null)
+    {
+        ownsDataDirectory = dataDirectory is null;
+        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDirectory);
+        if (prefsJson is not null) File.WriteAllText(PrefsPath, prefsJson);
+
+        string[] scenes = buildScenes?.ToArray() ?? [];
+        Runtime = new EngineRuntime(new EngineOptions
+        {
+            DataDirectory = DataDirectory,
+            Project = project ?? ProjectSettings.CreateDefault(),
+            Build = scenes.Select(name => new BuildScene(name, $"content/scenes/{name}.scene.json")).ToArray(),
+            App = app ?? new ApplicationFacts(),
+            ScriptAssemblies = [GameAssembly.Assembly],
+            LogSinks = [LogSink],
+            AnalyticsSink = Analytics,
+            Seed = 1,
+        });
+        foreach (string name in scenes) SetScene(name, name == LaunchScene ? AddLauncher : _ => { });
+        Host = new HeadlessHost(Runtime);
+    }
+
+    public string DataDirectory { get; }
+    public string PrefsPath => Path.Combine(DataDirectory, EngineRuntime.PrefsFileName);
+    public MemoryLogSink LogSink { get; } = new();
+    public MemoryAnalyticsSink Analytics { get; } = new();
+    public EngineRuntime Runtime { get; }
+    public HeadlessHost Host { get; }
+
+    public string ActiveSceneName => Runtime.Scenes.ActiveScene.name;
+
+    public IEnumerable<string> Messages => LogSink.Messages;
+
+    /// <summary>Gives a scene of the build list its content.</summary>
+    public void SetScene(string name, Action<Scene> build) => Runtime.Scenes.RegisterCodeScene(name, build);
+
+    /// <summary>Runs the start-up hook and requests the launch scene (the first of the build), as the program does.</summary>
+    public void Start() => Runtime.Start();
+
+    public void Frames(int count) => Host.RunFrames(count);
+
+    /// <summary>The settings as saved on disk, read by a store of their own.</summary>
+    public PrefsStore StoredPrefs() => new(PrefsPath);
+
+    public AnalyticsEvent[] AnalyticsEvents(string eventName) => Analytics.Events.Where(e => e.Name == eventName).ToArray();
+
+    private static void AddLauncher(Scene scene) => new GameObject(nameof(StageLauncher)).AddComponent<StageLauncher>();
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        if (!ownsDataDirectory) return;
+        try { Directory.Delete(DataDirectory, recursive: true); }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Velmora.Game.Tests;
+
+/// <summary>A row of a table of checks that differ in their types: the name shows in the test's display name.</summary>
+public sealed record NamedCheck(string Name, Action Run)
+{
+    public override string ToString() => Name;
+}
