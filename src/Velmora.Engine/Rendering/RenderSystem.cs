@@ -1,13 +1,172 @@
 namespace Velmora.Engine;
 
-/// <summary>Draws the cameras' views and the UI through the render backend.</summary>
-public sealed class RenderSystem
+/// <summary>
+/// Draws each frame through the render backend: every live camera in ascending depth, each drawing the live renderers
+/// on its culling mask that are in its view (each gets OnWillRenderObject first), the development overlay lines in the
+/// main camera's view when enabled, and the UI last.
+/// </summary>
+public sealed partial class RenderSystem
 {
-    internal RenderSystem(EngineRuntime runtime) => Runtime = runtime;
+    private readonly List<Camera> cameras = new();
+    private readonly List<Renderer> renderers = new();
+    private readonly List<Light> lights = new();
+    private readonly DrawList drawList = new();
+    private readonly List<PointLightInfo> pointLights = new();
+    private readonly List<Camera> cameraOrder = new();
+    private readonly List<Renderer> rendererSnapshot = new();
+    private string? screenshotPath;
+
+    internal RenderSystem(EngineRuntime runtime, IRenderBackend backend)
+    {
+        Runtime = runtime;
+        Backend = backend;
+        BuiltinAssets.Register(runtime.Assets);
+        DefaultMaterial = runtime.Assets.Get<Material>(BuiltinAssets.DefaultMaterialName)!;
+        QuadMesh = runtime.Assets.Get<Mesh>("Quad")!;
+        DefaultSprite = runtime.Assets.Get<Sprite>("Disc")!;
+        ShadowSprite = runtime.Assets.Get<Sprite>("SoftSpot")!;
+    }
 
     internal EngineRuntime Runtime { get; }
+    public IRenderBackend Backend { get; }
+    public RenderSettingsState Settings { get; } = new();
+
+    /// <summary>Drawn where a renderer has no material.</summary>
+    public Material DefaultMaterial { get; }
+
+    internal Mesh QuadMesh { get; }
+    internal Sprite DefaultSprite { get; }
+    internal Sprite ShadowSprite { get; }
+
+    public IReadOnlyList<Camera> LiveCameras => cameras;
+    public IReadOnlyList<Renderer> LiveRenderers => renderers;
+    public IReadOnlyList<Light> LiveLights => lights;
+
+    /// <summary>Whether the last screenshot asked for was written; null until one was asked for and taken.</summary>
+    public bool? ScreenshotSaved { get; private set; }
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (Camera c in cameras)
+                if (c.CompareTag(Camera.MainCameraTag)) return c;
+            return cameras.Count > 0 ? cameras[0] : null;
+        }
+    }
+
+    /// <summary>Saves the next frame drawn (or this one, if it is still being drawn) as a PNG file.</summary>
+    public void RequestScreenshot(string path)
+    {
+        screenshotPath = path;
+        ScreenshotSaved = null;
+    }
+
+    internal void Register(Camera camera) => AddOnce(cameras, camera);
+    internal void Unregister(Camera camera) => cameras.Remove(camera);
+    internal void Register(Renderer renderer) => AddOnce(renderers, renderer);
+    internal void Unregister(Renderer renderer) => renderers.Remove(renderer);
+    internal void Register(Light light) => AddOnce(lights, light);
+    internal void Unregister(Light light) => lights.Remove(light);
+
+    private static void AddOnce<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item)) list.Add(item);
+    }
 
     internal void Render()
     {
+        Backend.BeginFrame();
+        foreach (Renderer r in renderers) r.isVisible = false;
+
+        Camera? main = MainCamera;
+        cameraOrder.Clear();
+        cameraOrder.AddRange(cameras);
+        cameraOrder.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        bool overlay = Runtime.DebugDraw.Enabled;
+        if (overlay) Runtime.DebugDraw.CollectOverlays();
+        foreach (Camera camera in cameraOrder)
+            if (camera.isActiveAndEnabled) RenderCamera(camera, overlay && camera == main && camera.targetTexture is null);
+        Runtime.DebugDraw.Clear();
+
+        Runtime.UI.Draw(Backend);
+
+        if (screenshotPath is not null)
+        {
+            string path = screenshotPath;
+            screenshotPath = null;
+            ScreenshotSaved = SaveScreenshot(path);
+        }
+        Backend.EndFrame();
+    }
+
+    /// <summary>Writes the screen as it is now; the window host uses it when the window closes between frames.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder is not null) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The screenshot '{path}' couldn't be written: {e.Message}");
+            return false;
+        }
+        return Backend.SaveScreenshot(path);
+    }
+
+    private void RenderCamera(Camera camera, bool drawOverlay)
+    {
+        Matrix4x4 view = camera.worldToCameraMatrix;
+        Matrix4x4 projection = camera.projectionMatrix;
+        Vector3 eye = camera.transform.position;
+        Backend.BeginView(new RenderView(view, projection, eye, camera.clearFlags, camera.backgroundColor, GatherLighting(eye), camera.targetTexture));
+
+        Span<Plane> frustum = stackalloc Plane[6];
+        Plane.FromMatrix(projection * view, frustum);
+        drawList.Reset(eye);
+        int mask = camera.cullingMask;
+        rendererSnapshot.Clear();
+        rendererSnapshot.AddRange(renderers);
+        foreach (Renderer r in rendererSnapshot)
+        {
+            if (!r.isActiveAndEnabled || (mask & (1 << r.gameObject.layer)) == 0) continue;
+            if (!Plane.Overlaps(frustum, r.bounds)) continue;
+            r.NotifyWillRender();
+            if (!r.isActiveAndEnabled) continue;
+            r.isVisible = true;
+            r.Submit(drawList, camera);
+        }
+        drawList.Sort();
+        foreach (DrawList.Item item in drawList.Items) Backend.DrawMesh(item.Mesh, item.Matrix, item.Material, item.Shadows);
+
+        if (drawOverlay && Runtime.DebugDraw.Lines.Count > 0) Backend.DrawLines(Runtime.DebugDraw.Lines);
+        Backend.EndView();
+    }
+
+    private SceneLighting GatherLighting(Vector3 eye)
+    {
+        Light? sun = null;
+        pointLights.Clear();
+        foreach (Light l in lights)
+        {
+            if (!l.isActiveAndEnabled) continue;
+            if (l.type == LightType.Directional) { if (sun is null || l.intensity > sun.intensity) sun = l; }
+            else pointLights.Add(new PointLightInfo(l.transform.position, l.color * l.intensity, l.range));
+        }
+        if (pointLights.Count > SceneLighting.MaxPointLights)
+        {
+            pointLights.Sort((a, b) => (a.Position - eye).sqrMagnitude.CompareTo((b.Position - eye).sqrMagnitude));
+            pointLights.RemoveRange(SceneLighting.MaxPointLights, pointLights.Count - SceneLighting.MaxPointLights);
+        }
+
+        RenderSettingsState s = Settings;
+        Vector3 sunDirection = sun is null ? new Vector3(0f, -1f, 0f) : sun.transform.forward;
+        Color sunColor = sun is null ? Color.black : sun.color * sun.intensity;
+        sunColor.a = 1f;
+        return new SceneLighting(sunDirection, sunColor, s.AmbientSkyColor, s.AmbientGroundColor, pointLights.ToArray(),
+            s.Fog, s.FogColor, s.FogStartDistance, s.FogEndDistance, s.SkyZenithColor, s.SkyHorizonColor,
+            sun is not null && sun.shadows, s.ShadowDistance);
     }
 }

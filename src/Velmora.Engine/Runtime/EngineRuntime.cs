@@ -14,6 +14,9 @@ public sealed class EngineOptions
     public ApplicationFacts App { get; init; } = new();
     public IInputSource? InputDevice { get; init; }
 
+    /// <summary>Where frames are drawn; null draws nothing (headless) on a 960×540 screen.</summary>
+    public IRenderBackend? RenderBackend { get; init; }
+
     /// <summary>Plays the game's sounds; null plays nothing (headless runs and tests).</summary>
     public IAudioBackend? AudioBackend { get; init; }
 
@@ -90,7 +93,8 @@ public sealed class EngineRuntime : IDisposable
         Input = new InputSystem(options.InputDevice);
         Prefs = new PrefsStore(Path.Combine(options.DataDirectory, PrefsFileName));
         Physics = new PhysicsWorld(this, options.Project);
-        Rendering = new RenderSystem(this);
+        Rendering = new RenderSystem(this, options.RenderBackend ?? new NullRenderBackend());
+        UI = new UISystem(this);
         Platform = new PlatformServices(Time, options.AnalyticsSink ?? new AnalyticsFileSink(Path.Combine(options.DataDirectory, AnalyticsFileSink.FileName)));
         Audio = new AudioSystem(options.AudioBackend ?? new SilentAudioBackend());
         BuiltInSounds.Register(Assets);
@@ -110,10 +114,11 @@ public sealed class EngineRuntime : IDisposable
     public InputSystem Input { get; }
     public PrefsStore Prefs { get; }
     public PhysicsWorld Physics { get; }
-    public RenderSystem Rendering { get; }
     public PlatformServices Platform { get; }
     public AudioSystem Audio { get; }
     public AssetRegistry Assets { get; } = new();
+    public RenderSystem Rendering { get; }
+    public UISystem UI { get; }
     public DebugDrawQueue DebugDraw { get; } = new();
 
     internal Lifecycle Lifecycle { get; }
@@ -169,6 +174,7 @@ public sealed class EngineRuntime : IDisposable
         Time.BeginFrame(deltaTime);
         Scenes.ApplyPendingLoad();
         Input.Sample();
+        UI.ProcessPointer();
         Audio.Update(Time.UnscaledDeltaTime);
         Lifecycle.RunPendingStarts();
         int steps = 0;

@@ -145,6 +145,10 @@ public class BodyTests
         AssertClose(new Vector3(0f, 25f, 0f), rb.velocity);
         AssertClose(new Vector3(1f, 1.5f, 1f), rb.transform.position, 1e-5f);
         Assert.True(Quaternion.Angle(Quaternion.Euler(0f, 0f, 90f), rb.transform.rotation) < 0.01f);
+        scene.Step();
+        AssertClose(new Vector3(1f, 1.5f, 1f), rb.position, 1e-5f);
+        Assert.True(Quaternion.Angle(Quaternion.Euler(0f, 0f, 90f), rb.rotation) < 0.01f);
+        AssertClose(Vector3.zero, rb.velocity);
     }
 
     [Fact]

@@ -1,0 +1,188 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Velmora.Engine;
+
+public sealed unsafe partial class RaylibRenderBackend
+{
+    private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Mesh> unusable = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, GpuTarget> targets = new(ReferenceEqualityComparer.Instance);
+
+    private sealed class GpuTarget
+    {
+        public RenderTexture2D Target;
+        public int LastUsed;
+    }
+
+    private sealed class GpuMesh
+    {
+        public RlMesh Mesh;
+        public int Version;
+        public int LastUsed;
+    }
+
+    private sealed class GpuTexture
+    {
+        public RlTexture Texture;
+        public int Version;
+        public int LastUsed;
+    }
+
+    private static RlTexture WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    /// <summary>The uploaded copy of the mesh, uploaded again if the mesh changed; null for a mesh that cannot be drawn.</summary>
+    private GpuMesh? Upload(Mesh mesh)
+    {
+        if (meshes.TryGetValue(mesh, out GpuMesh? gpu) && gpu.Version == mesh.version)
+        {
+            gpu.LastUsed = frame;
+            return gpu;
+        }
+        if (gpu is not null)
+        {
+            RL.UnloadMesh(gpu.Mesh);
+            meshes.Remove(mesh);
+        }
+        if (!IsDrawable(mesh)) return null;
+        gpu = new GpuMesh { Mesh = Build(mesh), Version = mesh.version, LastUsed = frame };
+        meshes[mesh] = gpu;
+        return gpu;
+    }
+
+    private bool IsDrawable(Mesh mesh)
+    {
+        int n = mesh.vertexCount;
+        bool ok = n > 0 && mesh.triangles.Length >= 3 && mesh.triangles.Length % 3 == 0 &&
+                  (mesh.normals.Length == 0 || mesh.normals.Length == n) && (mesh.uv.Length == 0 || mesh.uv.Length == n) &&
+                  (mesh.colors.Length == 0 || mesh.colors.Length == n) && mesh.triangles.All(i => (uint)i < (uint)n);
+        if (!ok && unusable.Add(mesh))
+            Log.Error($"Mesh '{mesh.name}' is not drawn: it needs triangles as index triples within its {n} vertices and one normal, uv and colour (if any) per vertex.");
+        return ok;
+    }
+
+    /// <summary>
+    /// Copies the mesh into raylib's buffers. Raylib indexes with 16 bits, so bigger meshes are sent as one vertex per
+    /// triangle corner. Only the index array stays on the CPU side: raylib's DrawMesh looks at it to choose indexed drawing.
+    /// </summary>
+    private static RlMesh Build(Mesh mesh)
+    {
+        int[] tris = mesh.triangles;
+        bool indexed = mesh.vertexCount <= ushort.MaxValue;
+        int count = indexed ? mesh.vertexCount : tris.Length;
+        int Source(int i) => indexed ? i : tris[i];
+
+        Vector3[] normals = mesh.normals;
+        if (normals.Length == 0)
+        {
+            Mesh withNormals = mesh.Copy();
+            withNormals.RecalculateNormals();
+            normals = withNormals.normals;
+        }
+
+        var rl = new RlMesh { VertexCount = count, TriangleCount = tris.Length / 3 };
+        rl.Vertices = Alloc<float>(count * 3);
+        rl.Normals = Alloc<float>(count * 3);
+        rl.TexCoords = Alloc<float>(count * 2);
+        for (int i = 0; i < count; i++)
+        {
+            int s = Source(i);
+            Vector3 p = mesh.vertices[s], n = normals[s];
+            Vector2 uv = mesh.uv.Length > 0 ? mesh.uv[s] : Vector2.zero;
+            rl.Vertices[i * 3] = p.x; rl.Vertices[i * 3 + 1] = p.y; rl.Vertices[i * 3 + 2] = p.z;
+            rl.Normals[i * 3] = n.x; rl.Normals[i * 3 + 1] = n.y; rl.Normals[i * 3 + 2] = n.z;
+            rl.TexCoords[i * 2] = uv.x; rl.TexCoords[i * 2 + 1] = uv.y;
+        }
+        if (mesh.colors.Length > 0)
+        {
+            rl.Colors = Alloc<byte>(count * 4);
+            for (int i = 0; i < count; i++)
+            {
+                Raylib_cs.Color c = ToRaylib(mesh.colors[Source(i)]);
+                rl.Colors[i * 4] = c.R; rl.Colors[i * 4 + 1] = c.G; rl.Colors[i * 4 + 2] = c.B; rl.Colors[i * 4 + 3] = c.A;
+            }
+        }
+        if (indexed)
+        {
+            rl.Indices = Alloc<ushort>(tris.Length);
+            for (int i = 0; i < tris.Length; i++) rl.Indices[i] = (ushort)tris[i];
+        }
+
+        RL.UploadMesh(ref rl, false);
+        Free(ref rl.Vertices);
+        Free(ref rl.Normals);
+        Free(ref rl.TexCoords);
+        Free(ref rl.Colors);
+        return rl;
+    }
+
+    private static T* Alloc<T>(int count) where T : unmanaged => (T*)NativeMemory.Alloc((nuint)count, (nuint)sizeof(T));
+
+    private static void Free<T>(ref T* pointer) where T : unmanaged
+    {
+        if (pointer == null) return;
+        NativeMemory.Free(pointer);
+        pointer = null;
+    }
+
+    private RlTexture Upload(Texture texture) => texture switch
+    {
+        Texture2D image => Upload(image),
+        RenderTexture target => RenderTarget(target).Texture,
+        _ => WhiteTexture,
+    };
+
+    /// <summary>The framebuffer of a render texture, made on first use; its colour is what materials showing it sample.</summary>
+    private RenderTexture2D RenderTarget(RenderTexture texture)
+    {
+        if (!targets.TryGetValue(texture, out GpuTarget? gpu))
+        {
+            RenderTexture2D made = RL.LoadRenderTexture(texture.width, texture.height);
+            RL.SetTextureFilter(made.Texture, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            RL.SetTextureWrap(made.Texture, texture.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            targets[texture] = gpu = new GpuTarget { Target = made };
+        }
+        gpu.LastUsed = frame;
+        return gpu.Target;
+    }
+
+    private RlTexture Upload(Texture2D texture)
+    {
+        if (textures.TryGetValue(texture, out GpuTexture? gpu) && gpu.Version == texture.version)
+        {
+            gpu.LastUsed = frame;
+            return gpu.Texture;
+        }
+        if (gpu is not null) RL.UnloadTexture(gpu.Texture);
+
+        RlTexture t;
+        fixed (byte* pixels = texture.RawPixels)
+        {
+            uint id = Rlgl.LoadTexture(pixels, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1);
+            t = new RlTexture { Id = id, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        bool smooth = texture.filterMode != FilterMode.Point;
+        if (smooth) RL.GenTextureMipmaps(ref t);
+        RL.SetTextureFilter(t, smooth ? TextureFilter.Trilinear : TextureFilter.Point);
+        RL.SetTextureWrap(t, texture.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        textures[texture] = new GpuTexture { Texture = t, Version = texture.version, LastUsed = frame };
+        return t;
+    }
+
+    /// <summary>Frees what has not been drawn since the given frame, so that meshes made and dropped at run time do not pile up.</summary>
+    private void ReleaseUnused(int before)
+    {
+        foreach ((Mesh mesh, GpuMesh gpu) in meshes.ToArray())
+            if (gpu.LastUsed < before) { RL.UnloadMesh(gpu.Mesh); meshes.Remove(mesh); }
+        foreach ((Texture2D texture, GpuTexture gpu) in textures.ToArray())
+            if (gpu.LastUsed < before) { RL.UnloadTexture(gpu.Texture); textures.Remove(texture); }
+        foreach ((RenderTexture texture, GpuTarget gpu) in targets.ToArray())
+            if (gpu.LastUsed < before) { RL.UnloadRenderTexture(gpu.Target); targets.Remove(texture); }
+    }
+
+    private void ReleaseAll() => ReleaseUnused(int.MaxValue);
+}

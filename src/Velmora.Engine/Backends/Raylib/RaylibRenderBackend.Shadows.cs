@@ -1,0 +1,109 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// The sun's shadow: a depth map rendered from the sun over a square that covers the stretch of ground in front of
+/// the camera out to the shadow distance, moved in whole texels so that the edges of shadows do not crawl.
+/// </summary>
+public sealed partial class RaylibRenderBackend
+{
+    internal const int ShadowMapSize = 1024;
+
+    private uint shadowFramebuffer;
+    private RlTexture shadowDepth;
+    private ShaderProgram? depthProgram;
+    private bool shadowMapFailed;
+    private readonly Dictionary<Mesh, List<Matrix4x4>> castersByMesh = new(ReferenceEqualityComparer.Instance);
+
+    private RlTexture ShadowTexture => shadowDepth;
+
+    /// <summary>Draws the casting surfaces into the depth map; returns world to the map's clip space, or null without a map.</summary>
+    private Matrix4x4? RenderShadowMap(in RenderView view)
+    {
+        if (!EnsureShadowMap()) return null;
+        SceneLighting light = view.Lighting;
+        float radius = MathF.Max(light.ShadowDistance * 0.5f, 1f);
+        Vector3 direction = light.SunDirection.normalized;
+        Vector3 forward = new Vector3(-view.WorldToCamera.m20, -view.WorldToCamera.m21, -view.WorldToCamera.m22).normalized;
+        Quaternion turn = Quaternion.LookRotation(direction, MathF.Abs(direction.y) > 0.99f ? Vector3.forward : Vector3.up);
+
+        Vector3 center = Quaternion.Inverse(turn) * (view.CameraPosition + forward * radius);
+        float texel = 2f * radius / ShadowMapSize;
+        center = turn * new Vector3(MathF.Round(center.x / texel) * texel, MathF.Round(center.y / texel) * texel, center.z);
+
+        float depth = radius * 6f;
+        Matrix4x4 lightView = Matrix4x4.TRS(center - direction * depth * 0.5f, turn, Vector3.one).inverse;
+        lightView.m20 = -lightView.m20; lightView.m21 = -lightView.m21; lightView.m22 = -lightView.m22; lightView.m23 = -lightView.m23;
+        Matrix4x4 lightProjection = Orthographic(radius, 0.1f, depth);
+
+        Matrix4x4 toMap = lightProjection * lightView;
+        Span<Plane> box = stackalloc Plane[6];
+        Plane.FromMatrix(toMap, box);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadowFramebuffer);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        glClear(GlDepthBufferBit);
+        BeginWorld(lightProjection, lightView);
+        Rlgl.DisableBackfaceCulling();
+        foreach (List<Matrix4x4> group in castersByMesh.Values) group.Clear();
+        foreach (PendingDraw d in draws)
+            if ((d.Shadows & ShadowFlags.Cast) != 0 && !d.Material.isTransparent && Plane.Overlaps(box, Renderer.TransformBounds(d.Mesh.bounds, d.Matrix)))
+            {
+                if (!castersByMesh.TryGetValue(d.Mesh, out List<Matrix4x4>? group)) castersByMesh[d.Mesh] = group = new List<Matrix4x4>();
+                group.Add(d.Matrix);
+            }
+        foreach ((Mesh mesh, List<Matrix4x4> group) in castersByMesh)
+        {
+            if (group.Count == 0) continue;
+            EnsureInstanceCapacity(group.Count);
+            for (int i = 0; i < group.Count; i++) instanceMatrices[i] = ToRaylib(group[i]);
+            DrawWith(depthProgram!, mesh, group.Count, Color.white, null, Vector2.one, Vector2.zero, false, false);
+        }
+        foreach (Mesh gone in castersByMesh.Where(p => p.Value.Count == 0).Select(p => p.Key).ToArray()) castersByMesh.Remove(gone);
+        Rlgl.EnableBackfaceCulling();
+        EndWorld();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+        return toMap;
+    }
+
+    private static Matrix4x4 Orthographic(float halfSize, float near, float far) => new()
+    {
+        m00 = 1f / halfSize,
+        m11 = 1f / halfSize,
+        m22 = -2f / (far - near),
+        m23 = -(far + near) / (far - near),
+        m33 = 1f,
+    };
+
+    private bool EnsureShadowMap()
+    {
+        if (shadowFramebuffer != 0) return true;
+        if (shadowMapFailed) return false;
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        uint texture = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (framebuffer == 0 || texture == 0 || !Rlgl.FramebufferComplete(framebuffer))
+        {
+            Log.Warning("Shadows are off: the shadow depth map could not be made on this graphics driver.");
+            shadowMapFailed = true;
+            if (framebuffer != 0) Rlgl.UnloadFramebuffer(framebuffer);
+            return false;
+        }
+        shadowFramebuffer = framebuffer;
+        shadowDepth = new RlTexture { Id = texture, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+        depthProgram = new ShaderProgram(RaylibShaders.Vertex, RaylibShaders.DepthFragment);
+        return true;
+    }
+
+    private void UnloadShadowMap()
+    {
+        if (shadowFramebuffer != 0) Rlgl.UnloadFramebuffer(shadowFramebuffer);
+        shadowFramebuffer = 0;
+        depthProgram?.Dispose();
+    }
+}

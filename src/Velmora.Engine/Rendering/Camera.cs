@@ -1,0 +1,128 @@
+namespace Velmora.Engine;
+
+public enum CameraClearFlags
+{
+    /// <summary>A sky that shades from the render settings' horizon colour to their zenith colour.</summary>
+    Skybox,
+    SolidColor,
+    /// <summary>Keeps the colours drawn so far and clears only depth, to draw over an earlier camera.</summary>
+    Depth,
+    Nothing,
+}
+
+/// <summary>
+/// A perspective view of the world. Screen and viewport coordinates start at the top-left corner with y down:
+/// screen points are in pixels, viewport points from 0 to 1; the z of such a point is its distance in metres in
+/// front of the camera. Cameras draw in ascending <see cref="depth"/>.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public const string MainCameraTag = "MainCamera";
+
+    [NonSerialized] private Matrix4x4? customProjection;
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView { get; set; } = 60f;
+    public float nearClipPlane { get; set; } = 0.3f;
+    public float farClipPlane { get; set; } = 1000f;
+    public Color backgroundColor { get; set; } = new(0.8f, 0.88f, 0.95f);
+    public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.Skybox;
+    public float depth { get; set; }
+
+    /// <summary>Draws into this texture instead of the screen; screen points then refer to its pixels.</summary>
+    public RenderTexture? targetTexture { get; set; }
+
+    /// <summary>Bit i set: renderers on layer i are drawn.</summary>
+    public int cullingMask { get; set; } = LayerMask.AllLayers;
+
+    /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera; null when there is none.</summary>
+    public static Camera? main => EngineRuntime.Current.Rendering.MainCamera;
+
+    public static Camera[] allCameras => EngineRuntime.Current.Rendering.LiveCameras.ToArray();
+
+    public int pixelWidth => targetTexture is { } t ? t.width : Runtime.Rendering.Backend.ScreenWidth;
+    public int pixelHeight => targetTexture is { } t ? t.height : Runtime.Rendering.Backend.ScreenHeight;
+    public float aspect => pixelHeight > 0 ? pixelWidth / (float)pixelHeight : 1f;
+
+    /// <summary>
+    /// World to the camera's own space in the convention of OpenGL: right-handed, looking along -z. The mirrored z
+    /// is where the left-handed world meets the right-handed view, which is why drawing culls the other faces.
+    /// </summary>
+    public Matrix4x4 worldToCameraMatrix
+    {
+        get
+        {
+            Matrix4x4 view = Matrix4x4.TRS(transform.position, transform.rotation, Vector3.one).inverse;
+            view.m20 = -view.m20; view.m21 = -view.m21; view.m22 = -view.m22; view.m23 = -view.m23;
+            return view;
+        }
+    }
+
+    /// <summary>The projection from camera space to clip space (OpenGL depth from -1 to 1). Setting it replaces the perspective until <see cref="ResetProjectionMatrix"/>.</summary>
+    public Matrix4x4 projectionMatrix
+    {
+        get => customProjection ?? Perspective(fieldOfView, aspect, nearClipPlane, farClipPlane);
+        set => customProjection = value;
+    }
+
+    public void ResetProjectionMatrix() => customProjection = null;
+
+    public static Matrix4x4 Perspective(float fieldOfViewDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fieldOfViewDegrees * Mathf.Deg2Rad * 0.5f);
+        return new Matrix4x4
+        {
+            m00 = f / aspect,
+            m11 = f,
+            m22 = (far + near) / (near - far),
+            m23 = 2f * far * near / (near - far),
+            m32 = -1f,
+        };
+    }
+
+    public Vector3 WorldToViewportPoint(Vector3 position)
+    {
+        Matrix4x4 view = worldToCameraMatrix;
+        Vector3 eye = view.MultiplyPoint3x4(position);
+        Matrix4x4 p = projectionMatrix;
+        float w = p.m30 * eye.x + p.m31 * eye.y + p.m32 * eye.z + p.m33;
+        float x = p.m00 * eye.x + p.m01 * eye.y + p.m02 * eye.z + p.m03;
+        float y = p.m10 * eye.x + p.m11 * eye.y + p.m12 * eye.z + p.m13;
+        if (MathF.Abs(w) < 1e-12f) w = 1e-12f;
+        return new Vector3((x / w + 1f) * 0.5f, (1f - y / w) * 0.5f, -eye.z);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 position)
+    {
+        Vector3 v = WorldToViewportPoint(position);
+        return new Vector3(v.x * pixelWidth, v.y * pixelHeight, v.z);
+    }
+
+    /// <summary>The world point at the viewport point, <c>z</c> metres in front of the camera.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        Ray ray = ViewportPointToRay(viewport);
+        float along = Vector3.Dot(ray.direction, transform.forward);
+        float distanceFromOrigin = along > 1e-6f ? (viewport.z - Vector3.Dot(ray.origin - transform.position, transform.forward)) / along : 0f;
+        return ray.GetPoint(distanceFromOrigin);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen) =>
+        ViewportToWorldPoint(new Vector3(screen.x / pixelWidth, screen.y / pixelHeight, screen.z));
+
+    /// <summary>The ray from the near plane through the viewport point.</summary>
+    public Ray ViewportPointToRay(Vector3 viewport)
+    {
+        Matrix4x4 inverse = (projectionMatrix * worldToCameraMatrix).inverse;
+        float nx = viewport.x * 2f - 1f, ny = 1f - viewport.y * 2f;
+        Vector3 near = inverse.MultiplyPoint(new Vector3(nx, ny, -1f));
+        Vector3 far = inverse.MultiplyPoint(new Vector3(nx, ny, 1f));
+        return new Ray(near, far - near);
+    }
+
+    public Ray ScreenPointToRay(Vector3 screen) =>
+        ViewportPointToRay(new Vector3(screen.x / pixelWidth, screen.y / pixelHeight, 0f));
+
+    protected override void OnEnable() => Runtime.Rendering.Register(this);
+    protected override void OnDisable() => Runtime.Rendering.Unregister(this);
+}

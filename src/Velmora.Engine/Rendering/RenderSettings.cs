@@ -1,0 +1,44 @@
+namespace Velmora.Engine;
+
+/// <summary>The look of the scene around the objects: ambient light, fog and sky colours.</summary>
+public sealed class RenderSettingsState
+{
+    /// <summary>Ambient light from above; surfaces facing down get <see cref="AmbientGroundColor"/> instead, blended between.</summary>
+    public Color AmbientSkyColor { get; set; } = new(0.34f, 0.38f, 0.46f);
+    public Color AmbientGroundColor { get; set; } = new(0.24f, 0.22f, 0.2f);
+
+    public bool Fog { get; set; } = true;
+    public Color FogColor { get; set; } = new(0.78f, 0.86f, 0.93f);
+    public float FogStartDistance { get; set; } = 25f;
+    public float FogEndDistance { get; set; } = 120f;
+
+    /// <summary>How far from the camera the sun's shadows reach, in metres.</summary>
+    public float ShadowDistance { get; set; } = 30f;
+
+    /// <summary>Colours of the sky a camera with sky clearing draws, from straight up to the horizon.</summary>
+    public Color SkyZenithColor { get; set; } = new(0.38f, 0.6f, 0.88f);
+    public Color SkyHorizonColor { get; set; } = new(0.8f, 0.88f, 0.95f);
+}
+
+/// <summary>The current runtime's render settings, as game code reads and sets them.</summary>
+public static class RenderSettings
+{
+    private static RenderSettingsState State => EngineRuntime.Current.Rendering.Settings;
+
+    public static Color ambientLight { get => State.AmbientSkyColor; set => State.AmbientSkyColor = value; }
+    public static Color ambientGroundColor { get => State.AmbientGroundColor; set => State.AmbientGroundColor = value; }
+    public static bool fog { get => State.Fog; set => State.Fog = value; }
+    public static Color fogColor { get => State.FogColor; set => State.FogColor = value; }
+    public static float fogStartDistance { get => State.FogStartDistance; set => State.FogStartDistance = value; }
+    public static float fogEndDistance { get => State.FogEndDistance; set => State.FogEndDistance = value; }
+    public static float shadowDistance { get => State.ShadowDistance; set => State.ShadowDistance = value; }
+    public static Color skyZenithColor { get => State.SkyZenithColor; set => State.SkyZenithColor = value; }
+    public static Color skyHorizonColor { get => State.SkyHorizonColor; set => State.SkyHorizonColor = value; }
+}
+
+/// <summary>The size of the screen (the window, or 960×540 without one) in pixels.</summary>
+public static class Screen
+{
+    public static int width => EngineRuntime.Current.Rendering.Backend.ScreenWidth;
+    public static int height => EngineRuntime.Current.Rendering.Backend.ScreenHeight;
+}
