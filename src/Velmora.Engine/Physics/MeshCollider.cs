@@ -35,6 +35,10 @@ public sealed class MeshCollider : Collider
         }
     }
 
+    /// <summary>Sets the geometry from vertices and index triples, as a new mesh named after the object.</summary>
+    public void SetMesh(Vector3[] meshVertices, int[] meshTriangles) =>
+        sharedMesh = new Mesh(name) { vertices = meshVertices, triangles = meshTriangles };
+
     internal override string? ConfigurationError(Rigidbody? owner)
     {
         if (_sharedMesh is null) return null;
