@@ -185,9 +185,23 @@ public class BodyTests
         Rigidbody rb = scene.Box(new Vector3(0f, 0.5f, 0f));
         scene.Step(150);
         Assert.True(rb.IsSleeping());
+        rb.WakeUp();
+        Assert.False(rb.IsSleeping());
+        scene.Step(150);
+        Assert.True(rb.IsSleeping());
         rb.AddForce(Vector3.up * 10f, ForceMode.VelocityChange);
         Assert.False(rb.IsSleeping());
         scene.Step();
         Assert.True(rb.position.y > 0.6f);
+    }
+
+    [Fact]
+    public void WithSleepingOffNothingSleeps()
+    {
+        using var scene = new PhysicsScene(PhysicsScene.With(new PhysicsSettings { AllowSleeping = false }));
+        scene.Floor();
+        Rigidbody rb = scene.Box(new Vector3(0f, 0.5f, 0f));
+        scene.Step(150);
+        Assert.False(rb.IsSleeping());
     }
 }
