@@ -22,6 +22,24 @@ public class ProgramTests
     }
 
     [Theory]
+    [InlineData(1, "STG0001")]
+    [InlineData(5, "STG0002")]
+    [InlineData(9, "STG0003")]
+    public void TheGameStartsOnTheStageTheSavedLevelMapsTo(int savedLevel, string expectedScene)
+    {
+        string data = AppProcess.NewDataFolder();
+        File.WriteAllText(Path.Combine(data, "prefs.json"), $"{{\"PREFS_KEY_CURRENT_STAGE_NO\": {savedLevel}}}");
+        string report = Path.Combine(data, "r.json");
+
+        AppProcess.Result run = AppProcess.Run(["--headless", "--frames", "10", "--data-dir", data, "--report", report]);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(expectedScene, doc.RootElement.GetProperty("scene").GetString());
+        Assert.Equal(savedLevel, doc.RootElement.GetProperty("logicalStageNo").GetInt32());
+    }
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames", "many")]
     [InlineData("--frames", "0")]

@@ -14,7 +14,7 @@ public sealed class BoxCollider : PrimitiveCollider
     }
 
     internal override void CreateShapes(in ShapePlacement placement, List<RigidBodyShape> into) =>
-        into.Add(placement.Place(this, new BoxShape(Positive(Vector3.Scale(_size, placement.Scale)).ToJitter()), center, Quaternion.identity));
+        into.Add(placement.Place(this, new ColliderBoxShape(this, Positive(Vector3.Scale(_size, placement.Scale)).ToJitter()), center, Quaternion.identity));
 
     internal override void DrawOutline(DebugDrawQueue draw, Color color)
     {

@@ -55,7 +55,7 @@ public sealed class CapsuleCollider : PrimitiveCollider
     internal override void CreateShapes(in ShapePlacement placement, List<RigidBodyShape> into)
     {
         (float r, float length) = Scaled(placement.Scale);
-        RigidBodyShape shape = length > MinimumExtent ? new CapsuleShape(r, length) : new SphereShape(r);
+        RigidBodyShape shape = length > MinimumExtent ? new ColliderCapsuleShape(this, r, length) : new ColliderSphereShape(this, r);
         into.Add(placement.Place(this, shape, center, Quaternion.FromToRotation(Vector3.up, LocalAxis)));
     }
 

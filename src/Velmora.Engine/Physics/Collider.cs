@@ -6,7 +6,7 @@ namespace Velmora.Engine;
 /// A shape that collides or, as a trigger, reports overlaps. It belongs to the nearest rigid body on its object or
 /// an ancestor; without one it is static and follows its transform when moved. Its tag is its game object's tag.
 /// </summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, ISceneValidated
 {
     private bool _isTrigger;
     private float _friction = 0.6f;
@@ -67,8 +67,11 @@ public abstract class Collider : Behaviour
     /// <summary>Draws the collider's outline in world space, for the collider overlay.</summary>
     internal abstract void DrawOutline(DebugDrawQueue draw, Color color);
 
-    /// <summary>Why this collider cannot be used as it is set up, or null.</summary>
+    /// <summary>Why this collider cannot be used as it is set up with the given rigid body (null: static), in a few words, or null.</summary>
     internal virtual string? ConfigurationError(Rigidbody? owner) => null;
+
+    /// <summary>Why this collider cannot be used as set up (a non-convex mesh on a dynamic body, a broken triangle list), or null; the scene loader refuses such a scene.</summary>
+    public string? Validate() => ConfigurationError(FindRigidbody());
 
     /// <summary>The nearest live rigid body on this object or an ancestor.</summary>
     internal Rigidbody? FindRigidbody()

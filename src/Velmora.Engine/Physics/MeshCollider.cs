@@ -3,13 +3,6 @@ using Jitter2.LinearMath;
 
 namespace Velmora.Engine;
 
-/// <summary>Vertices and triangles (index triples) that a mesh collider is made of.</summary>
-internal interface ICollisionMesh
-{
-    Vector3[] vertices { get; }
-    int[] triangles { get; }
-}
-
 /// <summary>
 /// A collider made of a mesh in the object's local space. Convex: the convex hull of its vertices, usable on any body.
 /// Not convex: the triangles themselves, each solid only from the side its winding faces (clockwise seen from the
@@ -17,7 +10,7 @@ internal interface ICollisionMesh
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    private ICollisionMesh? _mesh;
+    private Mesh? _sharedMesh;
     private bool _convex;
 
     /// <summary>Uses the hull of the vertices instead of the triangles.</summary>
@@ -31,39 +24,38 @@ public sealed class MeshCollider : Collider
         }
     }
 
-    public Vector3[] vertices => _mesh is null ? [] : _mesh.vertices;
-    public int[] triangles => _mesh is null ? [] : _mesh.triangles;
-
-    /// <summary>Sets the geometry from vertices and index triples; the arrays are read again whenever the shape is rebuilt.</summary>
-    public void SetMesh(Vector3[] meshVertices, int[] meshTriangles) => mesh = new MeshArrays(meshVertices ?? [], meshTriangles ?? []);
-
-    internal ICollisionMesh? mesh
+    /// <summary>The mesh, read again whenever the shape is rebuilt; assign it again after changing its arrays.</summary>
+    public Mesh? sharedMesh
     {
-        get => _mesh;
+        get => _sharedMesh;
         set
         {
-            _mesh = value;
+            _sharedMesh = value;
             GeometryChanged();
         }
     }
 
-    private sealed record MeshArrays(Vector3[] vertices, int[] triangles) : ICollisionMesh;
+    /// <summary>Sets the geometry from vertices and index triples, as a new mesh named after the object.</summary>
+    public void SetMesh(Vector3[] meshVertices, int[] meshTriangles) =>
+        sharedMesh = new Mesh(name) { vertices = meshVertices, triangles = meshTriangles };
 
     internal override string? ConfigurationError(Rigidbody? owner)
     {
-        if (_mesh is null) return null;
-        Vector3[] v = _mesh.vertices;
-        int[] t = _mesh.triangles;
+        if (_sharedMesh is null) return null;
+        Vector3[] v = _sharedMesh.vertices;
+        int[] t = _sharedMesh.triangles;
         foreach (Vector3 p in v)
-            if (!p.IsFinite) return $"MeshCollider on '{name}': the mesh has a non-finite vertex.";
-        if (_convex) return v.Length == 0 || EnclosesVolume(v) ? null : $"MeshCollider on '{name}': a convex mesh needs vertices that enclose a volume; these lie in one plane or on one line.";
-        if (t.Length % 3 != 0) return $"MeshCollider on '{name}': the triangle list has {t.Length} indices, not a multiple of 3.";
+            if (!p.IsFinite) return $"{MeshLabel} has a non-finite vertex";
+        if (_convex) return v.Length == 0 || EnclosesVolume(v) ? null : $"a convex mesh needs vertices that enclose a volume; those of {MeshLabel} lie in one plane or on one line";
+        if (t.Length % 3 != 0) return $"the triangle list of {MeshLabel} has {t.Length} indices, not a multiple of 3";
         foreach (int i in t)
-            if (i < 0 || i >= v.Length) return $"MeshCollider on '{name}': triangle index {i} is outside the {v.Length} vertices.";
+            if (i < 0 || i >= v.Length) return $"triangle index {i} of {MeshLabel} is outside its {v.Length} vertices";
         if (owner is not null && !owner.isKinematic)
-            return $"MeshCollider on '{name}': a non-convex mesh cannot move with the dynamic rigid body '{owner.name}'; make the collider convex or the body kinematic.";
+            return $"a non-convex mesh cannot move with the dynamic rigid body '{owner.name}'; make the collider convex or the body kinematic";
         return null;
     }
+
+    private string MeshLabel => string.IsNullOrEmpty(_sharedMesh?.name) ? "the mesh" : $"mesh '{_sharedMesh.name}'";
 
     /// <summary>Whether the points span three dimensions: some point lies off the plane through three far-apart ones.</summary>
     private static bool EnclosesVolume(Vector3[] points)
@@ -82,16 +74,16 @@ public sealed class MeshCollider : Collider
 
     internal override void CreateShapes(in ShapePlacement placement, List<RigidBodyShape> into)
     {
-        if (_mesh is null || _mesh.vertices.Length == 0) return;
-        var points = new JVector[_mesh.vertices.Length];
-        for (int i = 0; i < points.Length; i++) points[i] = placement.Point(_mesh.vertices[i]).ToJitter();
+        if (_sharedMesh is null || _sharedMesh.vertices.Length == 0) return;
+        var points = new JVector[_sharedMesh.vertices.Length];
+        for (int i = 0; i < points.Length; i++) points[i] = placement.Point(_sharedMesh.vertices[i]).ToJitter();
         if (_convex)
         {
             into.Add(new HullShape(this, points));
             return;
         }
-        if (_mesh.triangles.Length == 0) return;
-        var triangleMesh = new TriangleMesh(points, _mesh.triangles, ignoreDegenerated: true);
+        if (_sharedMesh.triangles.Length == 0) return;
+        var triangleMesh = new TriangleMesh(points, _sharedMesh.triangles, ignoreDegenerated: true);
         for (int i = 0; i < triangleMesh.Indices.Length; i++) into.Add(new MeshTriangleShape(this, triangleMesh, i));
     }
 
@@ -100,9 +92,9 @@ public sealed class MeshCollider : Collider
 
     internal override void DrawOutline(DebugDrawQueue draw, Color color)
     {
-        if (_mesh is null) return;
-        Vector3[] v = _mesh.vertices;
-        int[] t = _mesh.triangles;
+        if (_sharedMesh is null) return;
+        Vector3[] v = _sharedMesh.vertices;
+        int[] t = _sharedMesh.triangles;
         Matrix4x4 m = transform.localToWorldMatrix;
         int count = Math.Min(t.Length / 3, MaxOutlineTriangles);
         for (int i = 0; i < count; i++)

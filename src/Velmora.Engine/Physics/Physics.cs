@@ -63,15 +63,4 @@ public static class Physics
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => !World.Project.LayersCollide(layer1, layer2);
 
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => World.Project.SetLayersCollide(layer1, layer2, !ignore);
-
-    /// <summary>
-    /// Why the colliders on a game object cannot be used as they are set up (a non-convex mesh on a dynamic body, a
-    /// broken triangle list), or null when they can. Works on objects that have not woken yet, for the scene loader.
-    /// </summary>
-    public static string? CheckColliders(GameObject gameObject)
-    {
-        foreach (Collider c in gameObject.GetComponents<Collider>())
-            if (c.ConfigurationError(c.FindRigidbody()) is { } error) return error;
-        return null;
-    }
 }

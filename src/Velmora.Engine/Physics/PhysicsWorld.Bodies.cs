@@ -187,7 +187,7 @@ public sealed partial class PhysicsWorld
             string? error = c.ConfigurationError(body.Rigidbody);
             if (error is not null)
             {
-                if (c.reportedError != error) Log.Error(error);
+                if (c.reportedError != error) Log.Error($"{c.GetType().Name} on '{c.name}' is left out of the physics: {error}.");
                 c.reportedError = error;
                 continue;
             }

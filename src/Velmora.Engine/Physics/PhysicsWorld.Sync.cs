@@ -59,9 +59,9 @@ public sealed partial class PhysicsWorld
     {
         Rigidbody rb = body.Rigidbody!;
         RigidBody j = body.Jitter;
-        bool moved = body.TransformMovedByCode();
-        Vector3 position = rb.movePositionTarget ?? (moved ? body.Transform.position : body.Position);
-        Quaternion rotation = rb.moveRotationTarget ?? (moved ? body.Transform.rotation : body.Rotation);
+        // The transform is where a kinematic body belongs: the step takes it there from wherever the library has it.
+        Vector3 position = rb.movePositionTarget ?? body.Transform.position;
+        Quaternion rotation = rb.moveRotationTarget ?? body.Transform.rotation;
         body.KinematicTargetFromMove = rb.movePositionTarget.HasValue || rb.moveRotationTarget.HasValue;
         rb.movePositionTarget = null;
         rb.moveRotationTarget = null;
@@ -71,10 +71,16 @@ public sealed partial class PhysicsWorld
 
         JVector velocity = ((position + rotation * body.CenterOfMass).ToJitter() - j.Position) * (1f / dt);
         JVector angular = AngularVelocityBetween(j.Orientation, rotation.ToJitter(), dt);
+        // Rounding-sized gaps are left alone, so that a kinematic body at rest is exactly at rest and may sleep.
+        if (velocity.LengthSquared() < RestingSpeedSquared) velocity = JVector.Zero;
+        if (angular.LengthSquared() < RestingSpeedSquared) angular = JVector.Zero;
         if (!velocity.Equals(j.Velocity)) j.Velocity = velocity;
         if (!angular.Equals(j.AngularVelocity)) j.AngularVelocity = angular;
         body.VelocityBeforeStep = velocity.ToEngine();
     }
+
+    /// <summary>Below 0.1 mm/s (or 1e-4 rad/s) a kinematic body counts as still.</summary>
+    private const float RestingSpeedSquared = 1e-8f;
 
     /// <summary>The constant angular velocity that turns one orientation into another in dt.</summary>
     private static JVector AngularVelocityBetween(JQuaternion from, JQuaternion to, float dt)
@@ -99,15 +105,14 @@ public sealed partial class PhysicsWorld
                 Freeze(body);
                 continue;
             }
-            if (body.IsKinematic)
-            {
-                // Land exactly on the target so that no rounding drift builds up.
-                j.Orientation = body.KinematicTargetRotation.ToJitter();
-                j.Position = (body.KinematicTargetPosition + body.KinematicTargetRotation * body.CenterOfMass).ToJitter();
-                body.PendingWrite = body.KinematicTargetFromMove;
-            }
+            // A kinematic body's rounding errors do not build up: its next velocity aims from where it is at its target.
+            if (body.IsKinematic) body.PendingWrite = body.KinematicTargetFromMove;
             else body.PendingWrite = body.WasActive || j.IsActive;
-            if (body.PendingWrite) body.Transform.SetPositionAndRotation(body.Position, body.Rotation);
+            if (body.PendingWrite)
+            {
+                if (body.IsKinematic) body.Transform.SetPositionAndRotation(body.KinematicTargetPosition, body.KinematicTargetRotation);
+                else body.Transform.SetPositionAndRotation(body.Position, body.Rotation);
+            }
         }
         foreach (PhysicsBody body in rigidBodies)
         {

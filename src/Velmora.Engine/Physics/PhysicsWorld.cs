@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld : IDisposable
             SubstepCount = Math.Max(1, Settings.Substeps),
             SolveMode = SolveMode.Deterministic,
             AllowDeactivation = Settings.AllowSleeping,
-            // Gravity is applied by the layer with the other velocity changes, so that it acts in the step it is meant for.
+            // The layer gives each body gravity as the per-substep velocity increment, so that it acts from the first step; the library's own acts a step late.
             Gravity = JVector.Zero,
             BroadPhaseFilter = new CollisionFilter(this),
         };

@@ -16,7 +16,7 @@ public sealed class SphereCollider : PrimitiveCollider
     private float Scaled(Vector3 s) => Positive(_radius * MathF.Max(MathF.Abs(s.x), MathF.Max(MathF.Abs(s.y), MathF.Abs(s.z))));
 
     internal override void CreateShapes(in ShapePlacement placement, List<RigidBodyShape> into) =>
-        into.Add(placement.Place(this, new SphereShape(Scaled(placement.Scale)), center, Quaternion.identity));
+        into.Add(placement.Place(this, new ColliderSphereShape(this, Scaled(placement.Scale)), center, Quaternion.identity));
 
     internal override void DrawOutline(DebugDrawQueue draw, Color color) =>
         draw.WireSphere(transform.TransformPoint(center), Scaled(transform.lossyScale), color);

@@ -28,8 +28,19 @@ public sealed class WindowHostTests
 [Collection(WindowCollection.Name)]
 public sealed class WindowInputTests
 {
+    private sealed class KeyWatcher : Behaviour
+    {
+        public bool sawSpace, sawRightArrow;
+
+        protected override void Update()
+        {
+            sawSpace |= Engine.Input.GetKeyDown(KeyCode.Space);
+            sawRightArrow |= Engine.Input.GetKey(KeyCode.RightArrow);
+        }
+    }
+
     [WindowFact(NeedsXdotool = true)]
-    public void A_held_click_on_a_button_in_the_window_clicks_it_and_F1_shows_the_overlay()
+    public void Held_clicks_and_keys_in_the_window_reach_buttons_and_the_game_and_F1_shows_the_overlay()
     {
         string folder = Path.Combine(Path.GetTempPath(), "velmora-window-tests", Guid.NewGuid().ToString("N"));
         using WindowHost host = WindowHost.TryOpen(new WindowHostOptions { MaxFrames = 240 }, out string error) ?? throw new InvalidOperationException(error);
@@ -39,7 +50,8 @@ public sealed class WindowInputTests
         });
         runtime.TargetFrameRate = 60;
         RenderTestScene.AddCamera(Vector3.zero, Vector3.forward);
-        (Button _, Func<int> clicks) = UITestKit.AddButton(UITestKit.AddCanvas());
+        (Button button, Func<int> clicks) = UITestKit.AddButton(UITestKit.AddCanvas());
+        var keys = button.gameObject.AddComponent<KeyWatcher>();
 
         // Presses are held for a few frames: a press and release within one frame is never seen.
         const string script = """
@@ -47,6 +59,7 @@ public sealed class WindowInputTests
             xdotool mousemove --window "$w" 480 270
             sleep 0.4; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1
             sleep 0.2; xdotool keydown F1; sleep 0.2; xdotool keyup F1
+            sleep 0.1; xdotool keydown space Right; sleep 0.2; xdotool keyup space Right
             """;
         using var driver = System.Diagnostics.Process.Start("sh", ["-c", script])!;
         WindowRunResult result = host.Run(runtime);
@@ -55,5 +68,6 @@ public sealed class WindowInputTests
         Assert.Equal(240, result.Frames);
         Assert.Equal(1, clicks());
         Assert.True(runtime.DebugDraw.Enabled, "F1 did not turn the overlay on");
+        Assert.True(keys.sawSpace && keys.sawRightArrow, "held keys did not reach the game");
     }
 }

@@ -58,24 +58,18 @@ public static class PhysicsScene
     /// <summary>Sets a field (private ones and those of base classes included) by its name in the code, as a scene file does.</summary>
     public static T Set<T>(this T component, string field, object? value) where T : class
     {
-        for (Type? type = component.GetType(); type is not null; type = type.BaseType)
-        {
-            FieldInfo? info = type.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (info is null) continue;
-            info.SetValue(component, value);
-            return component;
-        }
-        throw new ArgumentException($"{component.GetType().Name} has no field {field}.", nameof(field));
+        FieldNamed(component, field).SetValue(component, value);
+        return component;
     }
 
-    /// <summary>Reads a field by name, for settings the component changes itself.</summary>
-    public static object? Get(this object component, string field)
+    /// <summary>Reads a field by name, for settings that have no property.</summary>
+    public static object? Get(this object component, string field) => FieldNamed(component, field).GetValue(component);
+
+    private static FieldInfo FieldNamed(object component, string field)
     {
         for (Type? type = component.GetType(); type is not null; type = type.BaseType)
-        {
-            FieldInfo? info = type.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (info is not null) return info.GetValue(component);
-        }
+            if (type.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly) is { } info)
+                return info;
         throw new ArgumentException($"{component.GetType().Name} has no field {field}.", nameof(field));
     }
 }

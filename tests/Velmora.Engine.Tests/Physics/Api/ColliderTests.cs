@@ -55,9 +55,11 @@ public class ColliderTests
         GameObject go = on ?? new GameObject("ground");
         var mesh = go.AddComponent<MeshCollider>();
         mesh.convex = convex;
-        mesh.SetMesh(
-            [new Vector3(-5f, 0f, -5f), new Vector3(-5f, 0f, 5f), new Vector3(5f, 0f, 5f), new Vector3(5f, 0f, -5f)],
-            [0, 1, 2, 0, 2, 3]);
+        mesh.sharedMesh = new Mesh("square")
+        {
+            vertices = [new Vector3(-5f, 0f, -5f), new Vector3(-5f, 0f, 5f), new Vector3(5f, 0f, 5f), new Vector3(5f, 0f, -5f)],
+            triangles = [0, 1, 2, 0, 2, 3],
+        };
         return mesh;
     }
 
@@ -87,7 +89,7 @@ public class ColliderTests
         hull.convex = true;
         var corners = new Vector3[8];
         for (int i = 0; i < 8; i++) corners[i] = new Vector3((i & 1) == 0 ? 2f : 3f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
-        hull.SetMesh(corners, []);
+        hull.sharedMesh = new Mesh { vertices = corners };
         Rigidbody rb = go.AddComponent<Rigidbody>();
         AssertClose(new Vector3(2.5f, 0f, 0f), rb.centerOfMass);
         Assert.True(Physics.Raycast(new Vector3(0f, 5f, 0f), Vector3.right, out RaycastHit hit));
@@ -102,35 +104,29 @@ public class ColliderTests
         Rigidbody rb = go.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         MeshCollider mesh = Ground(on: go);
-        Assert.Null(Physics.CheckColliders(mesh.gameObject));
+        Assert.Null(mesh.Validate());
         Assert.True(Physics.Raycast(new Vector3(1f, 3f, -2f), Vector3.down));
 
         rb.isKinematic = false;
-        string? error = Physics.CheckColliders(mesh.gameObject);
-        Assert.Equal("MeshCollider on 'ground': a non-convex mesh cannot move with the dynamic rigid body 'ground'; make the collider convex or the body kinematic.", error);
-        Assert.Single(scene.Errors, error);
+        Assert.Equal("a non-convex mesh cannot move with the dynamic rigid body 'ground'; make the collider convex or the body kinematic", mesh.Validate());
+        Assert.Single(scene.Errors, $"MeshCollider on 'ground' is left out of the physics: {mesh.Validate()}.");
         Assert.False(Physics.Raycast(new Vector3(1f, 3f, -2f), Vector3.down), "the refused mesh does not collide");
 
         mesh.convex = true;
-        Assert.Equal("MeshCollider on 'ground': a convex mesh needs vertices that enclose a volume; these lie in one plane or on one line.",
-            Physics.CheckColliders(mesh.gameObject));
+        Assert.Equal("a convex mesh needs vertices that enclose a volume; those of mesh 'square' lie in one plane or on one line", mesh.Validate());
     }
 
-    [Fact]
-    public void CollidersCanBeCheckedBeforeTheirObjectWakes()
+    [Theory]
+    [InlineData(new[] { 0, 1, 2, 0 }, "the triangle list of the mesh has 4 indices, not a multiple of 3")]
+    [InlineData(new[] { 0, 1, 3 }, "triangle index 3 of the mesh is outside its 3 vertices")]
+    [InlineData(new[] { 0, 1, -1 }, "triangle index -1 of the mesh is outside its 3 vertices")]
+    public void ABrokenTriangleListIsRefusedEvenOnAStaticCollider(int[] triangles, string problem)
     {
         using var scene = new PhysicsScene();
-        string? error = "not run";
-        scene.Runtime.Scenes.RegisterCodeScene("broken", _ =>
-        {
-            var go = new GameObject("crate");
-            go.AddComponent<Rigidbody>();
-            go.AddComponent<MeshCollider>().SetMesh([Vector3.zero, Vector3.up, Vector3.right], [0, 1, 2, 0]);
-            error = Physics.CheckColliders(go);
-        });
-        SceneManager.LoadScene("broken");
-        scene.Test.Frames(1);
-        Assert.Equal("MeshCollider on 'crate': the triangle list has 4 indices, not a multiple of 3.", error);
+        var mesh = new GameObject("wall").AddComponent<MeshCollider>();
+        mesh.sharedMesh = new Mesh { vertices = [Vector3.zero, Vector3.up, Vector3.right], triangles = triangles };
+        Assert.Equal(problem, mesh.Validate());
+        Assert.Contains(scene.Errors, e => e.EndsWith(problem + "."));
     }
 
     [Fact]

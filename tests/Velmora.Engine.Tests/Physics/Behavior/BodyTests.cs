@@ -145,6 +145,10 @@ public class BodyTests
         AssertClose(new Vector3(0f, 25f, 0f), rb.velocity);
         AssertClose(new Vector3(1f, 1.5f, 1f), rb.transform.position, 1e-5f);
         Assert.True(Quaternion.Angle(Quaternion.Euler(0f, 0f, 90f), rb.transform.rotation) < 0.01f);
+        scene.Step();
+        AssertClose(new Vector3(1f, 1.5f, 1f), rb.position, 1e-5f);
+        Assert.True(Quaternion.Angle(Quaternion.Euler(0f, 0f, 90f), rb.rotation) < 0.01f);
+        AssertClose(Vector3.zero, rb.velocity);
     }
 
     [Fact]
@@ -181,9 +185,23 @@ public class BodyTests
         Rigidbody rb = scene.Box(new Vector3(0f, 0.5f, 0f));
         scene.Step(150);
         Assert.True(rb.IsSleeping());
+        rb.WakeUp();
+        Assert.False(rb.IsSleeping());
+        scene.Step(150);
+        Assert.True(rb.IsSleeping());
         rb.AddForce(Vector3.up * 10f, ForceMode.VelocityChange);
         Assert.False(rb.IsSleeping());
         scene.Step();
         Assert.True(rb.position.y > 0.6f);
+    }
+
+    [Fact]
+    public void WithSleepingOffNothingSleeps()
+    {
+        using var scene = new PhysicsScene(PhysicsScene.With(new PhysicsSettings { AllowSleeping = false }));
+        scene.Floor();
+        Rigidbody rb = scene.Box(new Vector3(0f, 0.5f, 0f));
+        scene.Step(150);
+        Assert.False(rb.IsSleeping());
     }
 }

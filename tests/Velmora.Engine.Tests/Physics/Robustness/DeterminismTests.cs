@@ -7,7 +7,7 @@ public class DeterminismTests
 {
     private const int Steps = 250;
 
-    private static Task<string> RunReplayProcess()
+    private static Task<string> RunReplayProcess(bool threaded = false)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -18,6 +18,7 @@ public class DeterminismTests
         start.ArgumentList.Add(typeof(TestProcessEntry).Assembly.Location);
         start.ArgumentList.Add("physics-replay");
         start.ArgumentList.Add(Steps.ToString());
+        if (threaded) start.ArgumentList.Add("threaded");
         return Task.Run(() =>
         {
             using Process process = Process.Start(start)!;
@@ -32,10 +33,11 @@ public class DeterminismTests
     [Fact]
     public async Task TwoProcessesSteppingTheSameSceneEndInIdenticalPoses()
     {
-        string[] runs = await Task.WhenAll(RunReplayProcess(), RunReplayProcess());
+        string[] runs = await Task.WhenAll(RunReplayProcess(), RunReplayProcess(), RunReplayProcess(threaded: true));
         string[] lines = runs[0].Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(24 + 6 + 1, lines.Length);
         Assert.Equal(runs[0], runs[1]);
+        Assert.Equal(runs[0], runs[2]);
 
         // The scene really moved: the poses differ from a replay of no steps.
         IReadOnlyList<string> start = ReplayScene.Run(0);

@@ -5,6 +5,14 @@ public sealed class PhysicsScene : IDisposable
 {
     public PhysicsScene(ProjectSettings? project = null) => Test = new TestRuntime(project);
 
+    /// <summary>The default project with other physics settings.</summary>
+    public static ProjectSettings With(PhysicsSettings physics)
+    {
+        ProjectSettings defaults = ProjectSettings.CreateDefault();
+        var layers = Enumerable.Range(0, ProjectSettings.LayerCount).Where(i => defaults.LayerName(i).Length > 0).ToDictionary(i => i, defaults.LayerName);
+        return new ProjectSettings(defaults.Tags, layers) { Physics = physics };
+    }
+
     public TestRuntime Test { get; }
     public EngineRuntime Runtime => Test.Runtime;
     internal PhysicsWorld World => Test.Runtime.Physics;

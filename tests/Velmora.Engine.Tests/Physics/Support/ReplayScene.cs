@@ -3,9 +3,9 @@ namespace Velmora.Engine.Tests.PhysicsLayer;
 /// <summary>A scene with every kind of body, collider and joint, stepped a given number of times; its poses as exact bit patterns.</summary>
 public static class ReplayScene
 {
-    public static IReadOnlyList<string> Run(int steps)
+    public static IReadOnlyList<string> Run(int steps, bool threaded = false)
     {
-        using var scene = new PhysicsScene();
+        using var scene = new PhysicsScene(PhysicsScene.With(new PhysicsSettings { MultiThreaded = threaded }));
         scene.Floor(size: 30f);
         for (int i = 0; i < 24; i++)
         {
