@@ -12,6 +12,10 @@ public sealed class WalkerBot : Behaviour
     public float holdSeconds = 0.25f;
     public float waitSeconds = 0.45f;
     public float noiseSeconds = 0.04f;
+    /// <summary>Seconds to wait after the walker appears before the first press.</summary>
+    public float startDelaySeconds = 1f;
+    /// <summary>When false the bot taps blindly (press, hold, release, wait), whatever the feet do.</summary>
+    public bool waitForPinnedFoot = true;
     public int seed;
 
     [NonSerialized] private System.Random? _noise;
@@ -42,7 +46,7 @@ public sealed class WalkerBot : Behaviour
         {
             _walker = FindObjectOfType<RagdollWalker>();
             _holding = false;
-            _nextActionTime = Time.time + Jittered(waitSeconds);
+            _nextActionTime = Time.time + startDelaySeconds;
             return;
         }
         ScriptedInput pointer = EngineRuntime.Current.Input.Scripted;
@@ -59,7 +63,7 @@ public sealed class WalkerBot : Behaviour
             _holding = false;
             _nextActionTime = Time.time + Jittered(waitSeconds);
         }
-        else if (StandingFootPinned(_walker))
+        else if (!waitForPinnedFoot || StandingFootPinned(_walker))
         {
             pointer.PressPointer();
             _holding = true;
