@@ -1,0 +1,68 @@
+using System.Globalization;
+
+namespace Velmora.Game;
+
+/// <summary>How one headless walk of a course ended.</summary>
+public sealed record WalkOutcome(RagdollWalker.State State, float Distance, int ItemsLeft, double Seconds)
+{
+    public bool Fell => State == RagdollWalker.State.Failed;
+    public bool Finished => State is RagdollWalker.State.Finished or RagdollWalker.State.FinishAnimation;
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"{State} after {Seconds:F1} s, {Distance:F1} m, {ItemsLeft} items left");
+}
+
+/// <summary>
+/// Walks a course headless with a <see cref="WalkerBot"/>: its own runtime on the calling thread (runtimes are
+/// thread-bound, so trials can run in parallel threads), 1/60 s per frame, until the walker has failed or finished,
+/// or the time is up.
+/// </summary>
+public static class WalkwayTrial
+{
+    public const string TestWalkway = "TestWalkway";
+
+    public static WalkOutcome Run(ContentLibrary content, Action<WalkerBot> configure, double maxSeconds, string scene = TestWalkway,
+        Func<WalkOutcome, bool>? stopWhen = null, FrameTimings? timings = null)
+    {
+        string dataDirectory = Path.Combine(Path.GetTempPath(), "velmora-walks", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var runtime = new EngineRuntime(new EngineOptions
+            {
+                DataDirectory = dataDirectory,
+                Project = content.Project,
+                Build = content.Build,
+                SceneResolver = content,
+                ScriptAssemblies = [GameAssembly.Assembly],
+                LogSinks = [],
+                WriteLogFile = false,
+                Seed = 1,
+            });
+            runtime.Timings = timings;
+            var host = new HeadlessHost(runtime);
+            runtime.Start(scene);
+            host.RunFrame();
+            configure(WalkerBot.Attach(0));
+            RagdollWalker? walker = Object.FindObjectOfType<RagdollWalker>();
+            if (walker == null) throw new InvalidOperationException($"Scene '{scene}' has no walker.");
+            float startZ = walker.Pelvis != null ? walker.Pelvis.position.z : 0f;
+            WalkOutcome Now() => new(walker.CurrentState, (walker.Pelvis != null ? walker.Pelvis.position.z : startZ) - startZ,
+                ItemsOnTray(), host.SimulatedSeconds);
+            while (host.SimulatedSeconds < maxSeconds)
+            {
+                host.RunFrame();
+                WalkOutcome now = Now();
+                if (now.Fell || now.State == RagdollWalker.State.FinishAnimation || (stopWhen?.Invoke(now) ?? false)) return now;
+            }
+            return Now();
+        }
+        finally
+        {
+            try { Directory.Delete(dataDirectory, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>Items that have not dropped.</summary>
+    public static int ItemsOnTray() => Object.FindObjectsOfType<CarriedItem>().Count(i => i.CurrentState == CarriedItem.State.OnTray);
+}
