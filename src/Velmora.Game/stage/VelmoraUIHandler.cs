@@ -1,0 +1,61 @@
+using System.Globalization;
+
+namespace Velmora.Game;
+
+/// <summary>
+/// The stage's result screen: the level label, a replay button, a next-stage button shown once the finish pose
+/// starts, and a next-stage shortcut shown only in debug builds. The first accepted click of any button starts the
+/// change of scene; later clicks are ignored, so a double tap cannot advance two stages or queue two loads.
+/// </summary>
+public sealed class VelmoraUIHandler : Behaviour
+{
+    private const string LevelFormat = "Level {0}";
+
+    public Button? nextButton;
+    public Button? replayButton;
+    public Text? levelText;
+    public Button? debugNextButton;
+
+    [NonSerialized] private bool _isTransiting;
+
+    protected override void OnEnable() =>
+        EventManager.Instance.StartListening(EventNames.EVENT_ON_PLAYER_START_FINISH_ANIMATION, OnPlayerStartFinishAnimation);
+
+    protected override void OnDisable() =>
+        EventManager.Instance.StopListening(EventNames.EVENT_ON_PLAYER_START_FINISH_ANIMATION, OnPlayerStartFinishAnimation);
+
+    protected override void Start()
+    {
+        if (nextButton != null)
+        {
+            nextButton.onClick.AddListener(OnNextButtonClicked);
+            nextButton.gameObject.SetActive(false);
+        }
+        if (debugNextButton != null)
+        {
+            debugNextButton.onClick.AddListener(OnNextButtonClicked);
+            debugNextButton.gameObject.SetActive(Application.isDebugBuild);
+        }
+        if (replayButton != null) replayButton.onClick.AddListener(OnReplayButtonClicked);
+        if (levelText != null) levelText.text = string.Format(CultureInfo.InvariantCulture, LevelFormat, StageManager.Instance.LogicalStageNo);
+    }
+
+    private void OnPlayerStartFinishAnimation()
+    {
+        if (nextButton != null) nextButton.gameObject.SetActive(true);
+    }
+
+    private void OnNextButtonClicked()
+    {
+        if (_isTransiting) return;
+        StageManager.Instance.ProceedToNextStage(true);
+        _isTransiting = true;
+    }
+
+    private void OnReplayButtonClicked()
+    {
+        if (_isTransiting) return;
+        SceneReload.Request(gameObject);
+        _isTransiting = true;
+    }
+}
