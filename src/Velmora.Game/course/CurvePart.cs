@@ -20,7 +20,7 @@ public sealed class CurvePart : Behaviour
     public Vector3 NextMotion(float speed, Vector3 currentPosition)
     {
         Vector3 p = transform.InverseTransformPoint(currentPosition);
-        Vector3 r = (p - transform.localPosition - curveLocalOrigin).normalized;
+        Vector3 r = (p - curveLocalOrigin).normalized;
         float a = Vector3.SignedAngle(_startLineNormal, r, Vector3.up) * Mathf.Deg2Rad;
         float s = Time.deltaTime * speed;
         return transform.rotation * new Vector3(s * MathF.Sin(a), 0f, s * MathF.Cos(a));
