@@ -3,8 +3,9 @@ namespace Velmora.Game;
 /// <summary>
 /// A reference player: it plays only by pressing and releasing the primary pointer through the scripted input, and
 /// watches the walker as a player watches the screen (which foot the marker shows, whether the standing foot is
-/// pinned). Its rhythm is a calm one: hold for <see cref="holdSeconds"/>, then wait at least
-/// <see cref="waitSeconds"/> with the standing foot pinned before the next press; every press and release is
+/// down). Its rhythm is a calm one: hold for <see cref="holdSeconds"/>, then wait at least
+/// <see cref="waitSeconds"/> with the standing foot down before the next press (or press anyway once that foot has
+/// stayed up for <see cref="patienceSeconds"/> more); every press and release is
 /// moved by up to ±<see cref="noiseSeconds"/> of random timing noise.
 /// </summary>
 public sealed class WalkerBot : Behaviour
@@ -15,7 +16,9 @@ public sealed class WalkerBot : Behaviour
     /// <summary>Seconds to wait after the walker appears before the first press.</summary>
     public float startDelaySeconds = 1f;
     /// <summary>When false the bot taps blindly (press, hold, release, wait), whatever the feet do.</summary>
-    public bool waitForPinnedFoot = true;
+    public bool waitForStandingFoot = true;
+    /// <summary>How long past the planned press the bot waits for the standing foot before it presses anyway.</summary>
+    public float patienceSeconds = 1.5f;
     public int seed;
 
     [NonSerialized] private System.Random? _noise;
@@ -63,7 +66,7 @@ public sealed class WalkerBot : Behaviour
             _holding = false;
             _nextActionTime = Time.time + Jittered(waitSeconds);
         }
-        else if (!waitForPinnedFoot || StandingFootPinned(_walker))
+        else if (!waitForStandingFoot || StandingFootDown(_walker) || Time.time >= _nextActionTime + patienceSeconds)
         {
             pointer.PressPointer();
             _holding = true;
@@ -72,11 +75,11 @@ public sealed class WalkerBot : Behaviour
         }
     }
 
-    /// <summary>The foot that stays down while the marked one is raised is pinned to the ground.</summary>
-    private static bool StandingFootPinned(RagdollWalker walker)
+    /// <summary>The foot that stays down while the marked one is raised stands on the ground (pinned, or touching it: the press pins it).</summary>
+    private static bool StandingFootDown(RagdollWalker walker)
     {
         FootFixer? standing = walker.ActiveFoot == RagdollWalker.Foot.Left ? walker.RightFootFixer : walker.LeftFootFixer;
-        return standing != null && standing.IsFixed;
+        return standing != null && standing.IsGrounded;
     }
 
     private float Jittered(float seconds) => seconds + (float)(_noise!.NextDouble() * 2.0 - 1.0) * noiseSeconds;

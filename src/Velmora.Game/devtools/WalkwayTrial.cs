@@ -22,7 +22,7 @@ public static class WalkwayTrial
     public const string TestWalkway = "TestWalkway";
 
     public static WalkOutcome Run(ContentLibrary content, Action<WalkerBot> configure, double maxSeconds, string scene = TestWalkway,
-        Func<WalkOutcome, bool>? stopWhen = null, FrameTimings? timings = null)
+        Func<WalkOutcome, bool>? stopWhen = null, FrameTimings? timings = null, ILogSink? log = null)
     {
         string dataDirectory = Path.Combine(Path.GetTempPath(), "velmora-walks", Guid.NewGuid().ToString("N"));
         try
@@ -34,7 +34,7 @@ public static class WalkwayTrial
                 Build = content.Build,
                 SceneResolver = content,
                 ScriptAssemblies = [GameAssembly.Assembly],
-                LogSinks = [],
+                LogSinks = log is null ? [] : [log],
                 WriteLogFile = false,
                 Seed = 1,
             });
