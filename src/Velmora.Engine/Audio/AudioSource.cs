@@ -17,10 +17,10 @@ public sealed partial class AudioSource : Behaviour
 
     public const float MaxPitch = 3f;
 
-    [NonSerialized] private AudioClip? clipAsset;
-    [NonSerialized] private float volumeLevel = 1f;
-    [NonSerialized] private float pitchRate = 1f;
-    [NonSerialized] private float spatialAmount;
+    private AudioClip? clipAsset;
+    private float volumeLevel = 1f;
+    private float pitchRate = 1f;
+    private float spatialAmount;
 
     [NonSerialized] private State state;
     [NonSerialized] private double delayLeft;

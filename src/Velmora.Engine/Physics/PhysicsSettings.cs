@@ -4,6 +4,8 @@ namespace Velmora.Engine;
 public sealed record PhysicsSettings
 {
     public Vector3 Gravity { get; init; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Solver substeps per fixed step; a driven ragdoll at 50 Hz needs 4 to keep its joints together.</summary>
     public int Substeps { get; init; } = 4;
     public int SolverIterations { get; init; } = 8;
     public int RelaxationIterations { get; init; } = 4;
@@ -15,12 +17,15 @@ public sealed record PhysicsSettings
     /// <summary>Apply each body's maximum angular velocity after every substep as well as before the step.</summary>
     public bool CapAngularVelocityEverySubstep { get; init; } = true;
 
-    /// <summary>Remove a disabled collider's contacts at once rather than letting them linger.</summary>
-    public bool RemoveStaleContacts { get; init; } = true;
-
-    /// <summary>Use continuous collision for bodies smaller than this (metres) set to continuous detection; 0 turns it off.</summary>
-    public float ContinuousCollisionMaxSize { get; init; } = 0.3f;
+    /// <summary>Dynamic bodies whose smallest collider extent is below this size (metres) use continuous collision whatever their mode; 0 turns it off.</summary>
+    public float AutoContinuousCollisionSize { get; init; } = 0.3f;
 
     /// <summary>Whether ray casts and overlaps hit trigger volumes unless the call says otherwise.</summary>
     public bool QueriesHitTriggers { get; init; } = true;
+
+    /// <summary>Let bodies at rest sleep until something touches or moves them.</summary>
+    public bool AllowSleeping { get; init; } = true;
+
+    /// <summary>Step on worker threads; results stay reproducible, but single-threaded is cheaper for small scenes.</summary>
+    public bool MultiThreaded { get; init; }
 }

@@ -1,23 +1,116 @@
+using Jitter2;
+using Jitter2.LinearMath;
+
 namespace Velmora.Engine;
 
-/// <summary>The physics simulation of one runtime.</summary>
-public sealed class PhysicsWorld : IDisposable
+/// <summary>
+/// The physics simulation of one runtime, over the physics library. Each fixed step: code-moved transforms and
+/// queued forces go into the bodies, the library steps, poses go back to the transforms, and then the collision,
+/// trigger and joint-break callbacks run. The step never throws: faults are logged and the faulty body is frozen.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
 {
+    private readonly World world;
+    private float stepDt;
+    private bool solverIterationsDirty = true;
+    private bool disposed;
+
     internal PhysicsWorld(EngineRuntime runtime, ProjectSettings project)
     {
         Runtime = runtime;
         Project = project;
+        Settings = project.Physics;
+        Gravity = Settings.Gravity;
+        QueriesHitTriggers = Settings.QueriesHitTriggers;
+        stepDt = project.FixedTimestep;
+        world = new World
+        {
+            SubstepCount = Math.Max(1, Settings.Substeps),
+            SolveMode = SolveMode.Deterministic,
+            AllowDeactivation = Settings.AllowSleeping,
+            // The layer gives each body gravity as the per-substep velocity increment, so that it acts from the first step; the library's own acts a step late.
+            Gravity = JVector.Zero,
+            BroadPhaseFilter = new CollisionFilter(this),
+        };
+        rayPreFilter = Accepts;
+        rayPostFilter = StartsOutside;
+        rayCollectAll = CollectHit;
+        world.PostSubStep += _ => AccumulateJointImpulses();
+        if (Settings.CapAngularVelocityEverySubstep) world.PostSubStep += _ => CapAngularVelocities();
+        runtime.DebugDraw.AddOverlay(DrawOverlay);
     }
 
     internal EngineRuntime Runtime { get; }
     internal ProjectSettings Project { get; }
+    internal PhysicsSettings Settings { get; }
+    internal World Library => world;
+
+    internal Vector3 Gravity { get; set; }
+    internal bool QueriesHitTriggers { get; set; }
 
     /// <summary>One fixed step: the simulation, then collision, trigger and joint-break callbacks.</summary>
     internal void Step(float dt)
     {
+        if (disposed || !(dt > 0f) || !float.IsFinite(dt)) return;
+        try
+        {
+            PrepareStep(dt);
+            SyncBeforeStep(dt);
+            Simulate(dt);
+            SyncAfterStep();
+            GatherJointBreaks();
+            GatherContacts();
+            GatherTriggers();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        DispatchEvents();
+    }
+
+    private void PrepareStep(float dt)
+    {
+        if (dt != stepDt)
+        {
+            stepDt = dt;
+            foreach (PhysicsBody body in rigidBodies) ApplyDamping(body);
+        }
+        AttachOrphanColliders();
+        BuildPendingJoints();
+        if (solverIterationsDirty) UpdateSolverIterations();
+    }
+
+    private void Simulate(float dt)
+    {
+        try
+        {
+            world.Step(dt, Settings.MultiThreaded);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The physics step failed ({e.GetType().Name}: {e.Message}); bodies left with non-finite values are frozen.");
+        }
+    }
+
+    internal void SolverIterationsChanged() => solverIterationsDirty = true;
+
+    private void UpdateSolverIterations()
+    {
+        int solver = Math.Max(1, Settings.SolverIterations), relaxation = Math.Max(0, Settings.RelaxationIterations);
+        foreach (PhysicsBody body in rigidBodies)
+        {
+            solver = Math.Max(solver, body.Rigidbody!.solverIterations);
+            relaxation = Math.Max(relaxation, body.Rigidbody.solverVelocityIterations);
+        }
+        world.SolverIterations = (solver, relaxation);
+        solverIterationsDirty = false;
     }
 
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
+        world.Dispose();
     }
 }

@@ -15,12 +15,24 @@ public sealed class WindowFactAttribute : FactAttribute
     {
         if (XvfbDisplay.Unavailable is { } reason) Skip = reason;
     }
+
+    /// <summary>The test drives the window with xdotool, and is skipped without it.</summary>
+    public bool NeedsXdotool
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && XvfbDisplay.FindProgram("xdotool") is null) Skip = "xdotool is not installed (apt-get install xdotool).";
+        }
+    }
 }
 
 /// <summary>
-/// The X display the window tests draw on: the one in DISPLAY if it answers, else a private Xvfb server started for
-/// the test run and stopped with it. DISPLAY is set for this process (native and managed) so that windows open there;
-/// child processes should be given <see cref="Name"/>.
+/// The X display the window tests draw on: a private Xvfb server started for the test run and stopped with it, or,
+/// without Xvfb, the display in DISPLAY if it answers. The private server runs with -noreset: a server that resets
+/// when its last window closes refuses connections for a moment, and the window library crashes on a refusal.
+/// DISPLAY is set for this process (native and managed) so that windows open there; child processes should be
+/// given <see cref="Name"/>.
 /// </summary>
 public sealed class XvfbDisplay : IDisposable
 {
@@ -33,10 +45,9 @@ public sealed class XvfbDisplay : IDisposable
             Name = "";
             return;
         }
-        string? current = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(current) && DisplayProbe.CanOpen(current, out _))
+        if (FindProgram("Xvfb") is null)
         {
-            Name = current;
+            Name = Environment.GetEnvironmentVariable("DISPLAY")!;
             return;
         }
         (server, Name) = StartServer();
@@ -53,40 +64,40 @@ public sealed class XvfbDisplay : IDisposable
     private static string? FindReason()
     {
         if (!OperatingSystem.IsLinux()) return "Window tests run on Linux under X.";
+        if (FindProgram("Xvfb") is not null) return null;
         string? current = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(current) && DisplayProbe.CanOpen(current, out _)) return null;
-        return FindXvfb() is null ? "No X display and no Xvfb to start one (apt-get install xvfb)." : null;
+        return !string.IsNullOrEmpty(current) && DisplayProbe.CanOpen(current, out _) ? null : "No X display and no Xvfb to start one (apt-get install xvfb).";
     }
 
-    private static string? FindXvfb() =>
+    /// <summary>The full path of a program on the PATH, or null.</summary>
+    public static string? FindProgram(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(dir => Path.Combine(dir, "Xvfb")).FirstOrDefault(File.Exists);
+            .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 
+    /// <summary>Starts Xvfb on a display it picks itself (it prints the number), so that parallel runs never share one.</summary>
     private static (Process, string) StartServer()
     {
-        string xvfb = FindXvfb()!;
-        for (int number = 90 + Environment.ProcessId % 50; number < 400; number++)
+        var process = Process.Start(new ProcessStartInfo(FindProgram("Xvfb")!, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp -noreset")
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
-            string name = $":{number}";
-            var process = Process.Start(new ProcessStartInfo(xvfb, $"{name} -screen 0 1280x720x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            var wait = Stopwatch.StartNew();
-            while (wait.Elapsed < TimeSpan.FromSeconds(10) && !process.HasExited)
-            {
-                if (DisplayProbe.CanOpen(name, out _)) return (process, name);
-                Thread.Sleep(50);
-            }
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        process.BeginErrorReadLine();
+        Task<string?> number = process.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(number.Result))
+        {
             if (!process.HasExited) process.Kill();
-            process.Dispose();
+            throw new InvalidOperationException("Xvfb did not start.");
         }
-        throw new InvalidOperationException("Xvfb did not start on any free display.");
+        string name = ":" + number.Result.Trim();
+        var wait = Stopwatch.StartNew();
+        while (!DisplayProbe.CanOpen(name, out _))
+        {
+            if (wait.Elapsed > TimeSpan.FromSeconds(10) || process.HasExited) throw new InvalidOperationException($"Xvfb on {name} does not answer.");
+            Thread.Sleep(50);
+        }
+        return (process, name);
     }
 
     public void Dispose()

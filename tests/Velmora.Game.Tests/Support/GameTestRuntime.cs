@@ -3,7 +3,8 @@ namespace Velmora.Game.Tests;
 /// <summary>
 /// A headless runtime with the game's scripts, for one test: a throw-away data folder (optionally holding a
 /// prefs.json before the runtime opens it), an in-memory log and analytics sink, and a build list of empty code
-/// scenes. The scene named <see cref="LaunchScene"/> carries a <see cref="StageLauncher"/>.
+/// scenes. The scene named <see cref="LaunchScene"/> carries a <see cref="StageLauncher"/>. Given a content library,
+/// its project settings, build list and scene files are used instead.
 /// </summary>
 public sealed class GameTestRuntime : IDisposable
 {
@@ -16,7 +17,8 @@ public sealed class GameTestRuntime : IDisposable
         ApplicationFacts? app = null,
         string? prefsJson = null,
         ProjectSettings? project = null,
-        string? dataDirectory = null)
+        string? dataDirectory = null,
+        ContentLibrary? content = null)
     {
         ownsDataDirectory = dataDirectory is null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
@@ -27,8 +29,9 @@ public sealed class GameTestRuntime : IDisposable
         Runtime = new EngineRuntime(new EngineOptions
         {
             DataDirectory = DataDirectory,
-            Project = project ?? ProjectSettings.CreateDefault(),
-            Build = scenes.Select(name => new BuildScene(name, $"content/scenes/{name}.scene.json")).ToArray(),
+            Project = content?.Project ?? project ?? ProjectSettings.CreateDefault(),
+            Build = content?.Build ?? scenes.Select(name => new BuildScene(name, $"content/scenes/{name}.scene.json")).ToArray(),
+            SceneResolver = content,
             App = app ?? new ApplicationFacts(),
             ScriptAssemblies = [GameAssembly.Assembly],
             LogSinks = [LogSink],

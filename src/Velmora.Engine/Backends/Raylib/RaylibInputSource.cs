@@ -4,7 +4,7 @@ using RL = Raylib_cs.Raylib;
 namespace Velmora.Engine;
 
 /// <summary>The window's mouse (buttons 0 left, 1 right, 2 middle; position in pixels from the top left) and keyboard.</summary>
-public sealed class RaylibInputSource : IInputSource
+internal sealed class RaylibInputSource : IInputSource
 {
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 

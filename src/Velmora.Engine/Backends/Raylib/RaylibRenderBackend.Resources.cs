@@ -6,7 +6,7 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Velmora.Engine;
 
-public sealed unsafe partial class RaylibRenderBackend
+internal sealed unsafe partial class RaylibRenderBackend
 {
     private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);

@@ -8,7 +8,7 @@ namespace Velmora.Engine;
 /// The sun's shadow: a depth map rendered from the sun over a square that covers the stretch of ground in front of
 /// the camera out to the shadow distance, moved in whole texels so that the edges of shadows do not crawl.
 /// </summary>
-public sealed partial class RaylibRenderBackend
+internal sealed partial class RaylibRenderBackend
 {
     internal const int ShadowMapSize = 1024;
 

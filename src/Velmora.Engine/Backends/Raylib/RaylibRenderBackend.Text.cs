@@ -3,7 +3,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Velmora.Engine;
 
-public sealed partial class RaylibRenderBackend
+internal sealed partial class RaylibRenderBackend
 {
     /// <summary>System fonts tried in order; without any of them text falls back to raylib's built-in pixel font.</summary>
     private static readonly string[] FontFiles =

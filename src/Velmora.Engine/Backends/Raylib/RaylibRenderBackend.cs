@@ -12,7 +12,7 @@ namespace Velmora.Engine;
 /// clockwise, and the mirror keeps them clockwise on screen, so 3D views tell OpenGL that clockwise is front.
 /// Meshes and textures are uploaded on first use and again when their version changes.
 /// </summary>
-public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
+internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
 {
     private const uint GlDepthBufferBit = 0x100;
     private const uint GlClockwise = 0x0900;

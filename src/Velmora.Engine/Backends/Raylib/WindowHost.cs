@@ -35,6 +35,9 @@ public sealed record WindowRunResult(int Frames, double WallSeconds, bool Closed
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
+    /// <summary>Frames per second while the game has not set Application.targetFrameRate (0 there runs unthrottled).</summary>
+    public const int DefaultFrameRate = 60;
+
     private readonly WindowHostOptions options;
     private readonly RaylibRenderBackend backend;
     private readonly List<double> frameMs = new();
@@ -74,7 +77,7 @@ public sealed class WindowHost : IDisposable
         }
         RL.SetWindowMinSize(320, 180);
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(60);
+        RL.SetTargetFPS(DefaultFrameRate);
         error = "";
         return new WindowHost(options, new RaylibRenderBackend());
     }
@@ -82,17 +85,17 @@ public sealed class WindowHost : IDisposable
     public WindowRunResult Run(EngineRuntime runtime)
     {
         var clock = Stopwatch.StartNew();
-        int frames = 0, targetFps = 60;
+        int frames = 0, targetFps = DefaultFrameRate;
         bool focused = RL.IsWindowFocused(), closedByUser = false;
         long last = Stopwatch.GetTimestamp();
-        float delta = 1f / targetFps;
+        float delta = 1f / Math.Max(targetFps, 1);
 
         while (true)
         {
             if (RL.WindowShouldClose()) { closedByUser = true; break; }
             if (runtime.QuitRequested || ReachedLimit(runtime, frames)) break;
 
-            int wanted = runtime.TargetFrameRate > 0 ? runtime.TargetFrameRate : 0;
+            int wanted = runtime.TargetFrameRate < 0 ? DefaultFrameRate : runtime.TargetFrameRate;
             if (wanted != targetFps) RL.SetTargetFPS(targetFps = wanted);
 
             bool nowFocused = RL.IsWindowFocused();

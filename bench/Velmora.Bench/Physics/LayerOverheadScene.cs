@@ -1,0 +1,86 @@
+using Velmora.Engine;
+
+namespace Velmora.Bench.Physics;
+
+/// <summary>The overhead scene built from engine components and stepped through the engine's physics layer.</summary>
+internal sealed class LayerOverheadScene : IDisposable
+{
+    private readonly EngineRuntime runtime;
+    private readonly OverheadScene scene;
+    private readonly Rigidbody[] movers;
+    private readonly Vector3[] moverStarts;
+    private readonly Rigidbody[] thighs;
+    private int step;
+
+    public LayerOverheadScene(OverheadScene scene)
+    {
+        this.scene = scene;
+        runtime = new EngineRuntime(new EngineOptions
+        {
+            DataDirectory = Path.Combine(Path.GetTempPath(), "velmora-bench", Guid.NewGuid().ToString("N")),
+            LogSinks = [],
+            WriteLogFile = false,
+            Seed = 1,
+        });
+        var bodies = scene.Bodies.Select(Build).ToArray();
+        foreach (OverheadScene.Link link in scene.Links) Join(bodies, link);
+        movers = scene.Movers.Select(i => bodies[i]!).ToArray();
+        moverStarts = movers.Select(m => m.position).ToArray();
+        thighs = scene.Thighs.Select(i => bodies[i]!).ToArray();
+    }
+
+    public int BodyCount => runtime.Physics.RigidBodies.Count + runtime.Physics.StaticBodies.Count;
+
+    private static Rigidbody? Build(OverheadScene.Body spec)
+    {
+        var go = new GameObject(spec.Name);
+        go.transform.position = spec.Position;
+        switch (spec.Shape)
+        {
+            case OverheadScene.Shape.Box:
+                go.AddComponent<BoxCollider>().size = spec.Size;
+                break;
+            case OverheadScene.Shape.Sphere:
+                go.AddComponent<SphereCollider>().radius = spec.Size.x;
+                break;
+            default:
+                var capsule = go.AddComponent<CapsuleCollider>();
+                capsule.radius = spec.Size.x;
+                capsule.height = spec.Size.y;
+                break;
+        }
+        if (spec.Motion == OverheadScene.Motion.Static) return null;
+        Rigidbody rb = go.AddComponent<Rigidbody>();
+        rb.mass = spec.Mass;
+        rb.isKinematic = spec.Motion == OverheadScene.Motion.Kinematic;
+        return rb;
+    }
+
+    private static void Join(Rigidbody?[] bodies, OverheadScene.Link link)
+    {
+        Rigidbody body = bodies[link.Body]!;
+        var joint = body.gameObject.AddComponent<CharacterJoint>();
+        joint.connectedBody = bodies[link.Connected];
+        joint.anchor = body.transform.InverseTransformPoint(link.Anchor);
+        joint.axis = link.TwistAxis;
+        joint.swingAxis = link.SwingAxis;
+        joint.swing1Limit = new SoftJointLimit(link.Swing1);
+        joint.swing2Limit = new SoftJointLimit(link.Swing2);
+        joint.lowTwistLimit = new SoftJointLimit(link.LowTwist);
+        joint.highTwistLimit = new SoftJointLimit(link.HighTwist);
+    }
+
+    /// <summary>What game code does before a fixed step: move the platforms, drive the legs.</summary>
+    public void Drive()
+    {
+        step++;
+        for (int i = 0; i < movers.Length; i++) movers[i].MovePosition(scene.MoverPosition(moverStarts[i], i, step));
+        for (int i = 0; i < thighs.Length; i++) thighs[i].AddTorque(scene.ThighDrive(i, step), ForceMode.VelocityChange);
+    }
+
+    public void Step() => runtime.Physics.Step(OverheadScene.Dt);
+
+    public int AwakeBodies => runtime.Physics.RigidBodies.Count(b => b.Jitter.IsActive);
+
+    public void Dispose() => runtime.Dispose();
+}

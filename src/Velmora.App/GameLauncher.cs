@@ -1,0 +1,116 @@
+using Velmora.Game;
+
+namespace Velmora.App;
+
+/// <summary>Builds the runtime from the content folder and runs it headless or in the window.</summary>
+public static class GameLauncher
+{
+    public const int Success = 0;
+    public const int Failure = 1;
+    public const int NoDisplay = 3;
+
+    public static int Run(LaunchOptions options)
+    {
+        ContentLibrary content;
+        try
+        {
+            content = ContentLibrary.Open(ContentFolder.Locate());
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine($"The game's content can't be loaded: {e.Message}");
+            return Failure;
+        }
+
+        string? scene = options.Scene;
+        if (scene is not null && scene.EndsWith(".scene.json", StringComparison.Ordinal) && File.Exists(scene))
+        {
+            scene = content.Folder.RelativePathOf(scene);
+            if (scene is null)
+            {
+                Console.Error.WriteLine($"--scene: '{options.Scene}' is not inside the content folder '{content.Folder.Root}'.");
+                return CommandLine.UsageError;
+            }
+        }
+
+        return options.Headless ? RunHeadless(options, content, scene) : RunWindowed(options, content, scene);
+    }
+
+    private static int RunHeadless(LaunchOptions options, ContentLibrary content, string? scene)
+    {
+        using EngineRuntime runtime = CreateRuntime(options, content, renderer: null, input: null, audio: null);
+        var host = new HeadlessHost(runtime);
+        runtime.Start(scene);
+        while (!runtime.QuitRequested && !ReachedLimit(options, host.FramesRun, host.SimulatedSeconds))
+            host.RunFrame();
+        return Finish(options, runtime, host.FramesRun, runtime.Timings?.FrameMilliseconds);
+    }
+
+    private static int RunWindowed(LaunchOptions options, ContentLibrary content, string? scene)
+    {
+        var windowOptions = new WindowHostOptions
+        {
+            MaxFrames = options.Frames,
+            MaxSeconds = options.Seconds,
+            ScreenshotPath = options.ScreenshotPath,
+        };
+        using WindowHost? window = WindowHost.TryOpen(windowOptions, out string error);
+        if (window is null)
+        {
+            Console.Error.WriteLine($"{error} Run the game under a virtual display (xvfb-run -a dotnet run -c Release --project src/Velmora.App) or without a window (add -- --headless).");
+            return NoDisplay;
+        }
+        IAudioBackend audio = RaylibAudioBackend.Open();
+        int result;
+        using (EngineRuntime runtime = CreateRuntime(options, content, window.Backend, window.Input, audio))
+        {
+            runtime.Start(scene);
+            WindowRunResult run = window.Run(runtime);
+            if (run.ScreenshotSaved is false) Console.Error.WriteLine($"The screenshot couldn't be saved to '{options.ScreenshotPath}'.");
+            result = Finish(options, runtime, run.Frames, window.FrameMilliseconds);
+        }
+        audio.Close();
+        return result;
+    }
+
+    private static EngineRuntime CreateRuntime(LaunchOptions options, ContentLibrary content, IRenderBackend? renderer, IInputSource? input, IAudioBackend? audio)
+    {
+        var runtime = new EngineRuntime(new EngineOptions
+        {
+            DataDirectory = options.DataDirectory ?? DataFolder.Default(),
+            Project = content.Project,
+            Build = content.Build,
+            SceneResolver = content,
+            StartupWarnings = content.Warnings,
+            ScriptAssemblies = [GameAssembly.Assembly],
+            App = new ApplicationFacts { Version = BuildInfo.Version, IsDebugBuild = BuildInfo.IsDebugBuild },
+            Seed = options.Seed,
+            RenderBackend = renderer,
+            InputDevice = input,
+            AudioBackend = audio,
+        });
+        if (options.Stats) runtime.Timings = new FrameTimings();
+        return runtime;
+    }
+
+    private static bool ReachedLimit(LaunchOptions options, int frames, double seconds) =>
+        frames >= options.Frames || seconds >= options.Seconds - 1e-9;
+
+    private static int Finish(LaunchOptions options, EngineRuntime runtime, int frames, IReadOnlyList<double>? frameMilliseconds)
+    {
+        if (options.ReportPath is not null)
+        {
+            try
+            {
+                RunReport.Write(options.ReportPath, RunReport.Collect(runtime, frames));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The report couldn't be written to '{options.ReportPath}': {e.Message}");
+                return Failure;
+            }
+        }
+        if (runtime.Timings is { } timings) Console.WriteLine(RunStatistics.Format(frameMilliseconds ?? timings.FrameMilliseconds, timings));
+        return Success;
+    }
+}

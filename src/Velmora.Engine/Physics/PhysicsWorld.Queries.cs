@@ -1,0 +1,111 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Velmora.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<RaycastHit> hitBuffer = new();
+    private readonly DynamicTree.RayCastFilterPre rayPreFilter;
+    private readonly DynamicTree.RayCastFilterPost rayPostFilter;
+    private readonly DynamicTree.RayCastFilterPost rayCollectAll;
+    private int queryMask;
+    private bool queryHitsTriggers;
+    private JVector rayOrigin, rayDirection;
+
+    private bool Accepts(IDynamicTreeProxy proxy) =>
+        proxy is IColliderShape s && (queryMask & (1 << s.Collider.gameObject.layer)) != 0 && (queryHitsTriggers || !s.Collider.isTrigger);
+
+    /// <summary>A ray that starts inside a shape reports it at distance 0 with no normal; such hits do not count.</summary>
+    private static bool StartsOutside(DynamicTree.RayCastResult r) => r.Lambda > 0f || r.Normal.LengthSquared() > 0f;
+
+    private void BeginQuery(int layerMask, QueryTriggerInteraction triggers)
+    {
+        queryMask = layerMask;
+        queryHitsTriggers = triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+    }
+
+    private static bool ValidRay(Vector3 origin, Vector3 direction, float maxDistance, out JVector dir)
+    {
+        dir = direction.normalized.ToJitter();
+        return origin.IsFinite && direction.IsFinite && !float.IsNaN(maxDistance) && maxDistance > 0f && dir.LengthSquared() > 0f;
+    }
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers, out RaycastHit hit)
+    {
+        hit = default;
+        if (disposed || !ValidRay(origin, direction, maxDistance, out JVector dir)) return false;
+        BeginQuery(layerMask, triggers);
+        JVector from = origin.ToJitter();
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? world.DynamicTree.RayCast(from, dir, rayPreFilter, rayPostFilter, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+            : world.DynamicTree.RayCast(from, dir, maxDistance, rayPreFilter, rayPostFilter, out proxy, out normal, out lambda);
+        if (!found || proxy is not IColliderShape shape) return false;
+        hit = new RaycastHit((from + dir * lambda).ToEngine(), normal.ToEngine(), lambda, shape.Collider);
+        return true;
+    }
+
+    /// <summary>Every collider the ray hits, nearest first, each once.</summary>
+    internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    {
+        if (disposed || !ValidRay(origin, direction, maxDistance, out JVector dir)) return [];
+        BeginQuery(layerMask, triggers);
+        hitBuffer.Clear();
+        rayOrigin = origin.ToJitter();
+        rayDirection = dir;
+        if (float.IsPositiveInfinity(maxDistance)) world.DynamicTree.RayCast(rayOrigin, dir, rayPreFilter, rayCollectAll, out _, out _, out _);
+        else world.DynamicTree.RayCast(rayOrigin, dir, maxDistance, rayPreFilter, rayCollectAll, out _, out _, out _);
+        hitBuffer.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        var hits = new List<RaycastHit>(hitBuffer.Count);
+        foreach (RaycastHit h in hitBuffer)
+            if (!hits.Exists(known => ReferenceEquals(known.collider, h.collider))) hits.Add(h);
+        return hits.ToArray();
+    }
+
+    private bool CollectHit(DynamicTree.RayCastResult r)
+    {
+        if (StartsOutside(r) && r.Entity is IColliderShape shape)
+            hitBuffer.Add(new RaycastHit((rayOrigin + rayDirection * r.Lambda).ToEngine(), r.Normal.ToEngine(), r.Lambda, shape.Collider));
+        return false;
+    }
+
+    /// <summary>Every collider that overlaps the sphere, each once, in a stable order.</summary>
+    internal Collider[] OverlapSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction triggers)
+    {
+        if (disposed || !center.IsFinite || !float.IsFinite(radius) || radius < 0f) return [];
+        BeginQuery(layerMask, triggers);
+        JVector c = center.ToJitter();
+        var extent = new JVector(radius, radius, radius);
+        proxyBuffer.Clear();
+        world.DynamicTree.Query(proxyBuffer, new JBoundingBox(c - extent, c + extent));
+        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, Collider.MinimumExtent));
+        var found = new List<Collider>();
+        foreach (IDynamicTreeProxy proxy in proxyBuffer)
+        {
+            if (!Accepts(proxy)) continue;
+            var shape = (RigidBodyShape)proxy;
+            Collider collider = ((IColliderShape)proxy).Collider;
+            if (found.Exists(known => ReferenceEquals(known, collider))) continue;
+            if (NarrowPhase.Overlap(sphere, shape, JQuaternion.Identity, shape.RigidBody.Orientation, c, shape.RigidBody.Position)) found.Add(collider);
+        }
+        return found.ToArray();
+    }
+
+    /// <summary>A ray against one collider's shapes, whatever its layer or trigger flag.</summary>
+    internal bool RaycastCollider(Collider collider, Ray ray, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (collider.shapes is null || !ValidRay(ray.origin, ray.direction, maxDistance, out JVector dir)) return false;
+        JVector from = ray.origin.ToJitter();
+        float best = float.PositiveInfinity;
+        foreach (RigidBodyShape shape in collider.shapes)
+        {
+            if (!shape.RayCast(from, dir, out JVector normal, out float lambda)) continue;
+            if ((lambda == 0f && normal.LengthSquared() == 0f) || lambda > maxDistance || lambda >= best) continue;
+            best = lambda;
+            hit = new RaycastHit((from + dir * lambda).ToEngine(), normal.ToEngine(), lambda, collider);
+        }
+        return best < float.PositiveInfinity;
+    }
+}

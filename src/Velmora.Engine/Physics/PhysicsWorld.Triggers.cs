@@ -1,0 +1,60 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Velmora.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Collider> triggerColliders = new();
+    private readonly Dictionary<long, ColliderPair> triggerPairs = new();
+    private readonly List<IDynamicTreeProxy> proxyBuffer = new();
+    private int triggerStamp;
+
+    /// <summary>Keeps the list of triggers in the world in step with a collider's flag and presence.</summary>
+    private void TrackTrigger(Collider c, bool isTriggerInWorld)
+    {
+        if (isTriggerInWorld == c.trackedAsTrigger) return;
+        c.trackedAsTrigger = isTriggerInWorld;
+        if (isTriggerInWorld) triggerColliders.Add(c);
+        else triggerColliders.Remove(c);
+    }
+
+    /// <summary>
+    /// Finds overlaps by querying around each trigger, so that static, kinematic and sleeping bodies count, which the
+    /// library's contact pipeline would skip. A pair needs a rigid body on at least one side.
+    /// </summary>
+    private void GatherTriggers()
+    {
+        triggerStamp++;
+        foreach (Collider trigger in triggerColliders)
+        {
+            PhysicsBody? body = trigger.body;
+            if (body is null || trigger.shapes is null) continue;
+            foreach (RigidBodyShape shape in trigger.shapes)
+            {
+                proxyBuffer.Clear();
+                world.DynamicTree.Query(proxyBuffer, shape.WorldBoundingBox);
+                foreach (IDynamicTreeProxy proxy in proxyBuffer)
+                {
+                    if (proxy is not IColliderShape candidate) continue;
+                    Collider other = candidate.Collider;
+                    PhysicsBody? otherBody = other.body;
+                    if (otherBody is null || ReferenceEquals(otherBody, body) || (body.IsStatic && otherBody.IsStatic)) continue;
+                    long key = PairKey(trigger, other);
+                    if (triggerPairs.TryGetValue(key, out ColliderPair? known) && known.Stamp == triggerStamp) continue;
+                    if (!MayInteract(trigger, other) || !Overlaps(shape, (RigidBodyShape)proxy)) continue;
+                    FindOrAddPair(triggerPairs, key, trigger, other).Stamp = triggerStamp;
+                }
+            }
+        }
+
+        DiffPairs(triggerPairs, triggerStamp, triggerEvents);
+    }
+
+    private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    {
+        RigidBody ba = a.RigidBody, bb = b.RigidBody;
+        return NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
+    }
+}

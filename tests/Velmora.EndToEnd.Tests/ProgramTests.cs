@@ -1,0 +1,64 @@
+using System.Text.Json;
+
+namespace Velmora.EndToEnd.Tests;
+
+public class ProgramTests
+{
+    [Fact]
+    public void AHeadlessRunStopsAfterItsFramesAndWritesTheReport()
+    {
+        string data = AppProcess.NewDataFolder();
+        string report = Path.Combine(data, "r.json");
+
+        AppProcess.Result run = AppProcess.Run(["--headless", "--frames", "300", "--data-dir", data, "--report", report]);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal("STG0001", doc.RootElement.GetProperty("scene").GetString());
+        Assert.Equal(300, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(5.0, doc.RootElement.GetProperty("simulatedSeconds").GetDouble(), 3);
+        Assert.Equal(1, doc.RootElement.GetProperty("logicalStageNo").GetInt32());
+        Assert.True(File.Exists(Path.Combine(data, "velmora.log")));
+    }
+
+    [Theory]
+    [InlineData(1, "STG0001")]
+    [InlineData(5, "STG0002")]
+    [InlineData(9, "STG0003")]
+    public void TheGameStartsOnTheStageTheSavedLevelMapsTo(int savedLevel, string expectedScene)
+    {
+        string data = AppProcess.NewDataFolder();
+        File.WriteAllText(Path.Combine(data, "prefs.json"), $"{{\"PREFS_KEY_CURRENT_STAGE_NO\": {savedLevel}}}");
+        string report = Path.Combine(data, "r.json");
+
+        AppProcess.Result run = AppProcess.Run(["--headless", "--frames", "10", "--data-dir", data, "--report", report]);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(expectedScene, doc.RootElement.GetProperty("scene").GetString());
+        Assert.Equal(savedLevel, doc.RootElement.GetProperty("logicalStageNo").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "many")]
+    [InlineData("--frames", "0")]
+    [InlineData("--seconds", "-2")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--headless", "--screenshot", "shot.png")]
+    public void BadCommandLinesGiveOneLineAndExitCodeTwo(params string[] args)
+    {
+        AppProcess.Result run = AppProcess.Run(args);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Single(run.Errors.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowRunSaysHowToRunAndExitsThree()
+    {
+        AppProcess.Result run = AppProcess.Run(["--frames", "5", "--data-dir", AppProcess.NewDataFolder()], display: null);
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("xvfb-run", run.Errors);
+        Assert.Contains("--headless", run.Errors);
+    }
+}
