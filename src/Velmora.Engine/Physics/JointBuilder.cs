@@ -150,7 +150,7 @@ internal sealed class JointBuilder
     }
 }
 
-/// <summary>The library constraints of a built joint, and the force and torque they applied in the last step.</summary>
+/// <summary>The library constraints of a built joint, and the mean force and torque they applied over the last step.</summary>
 internal sealed class JointConstraints
 {
     /// <summary>Each constraint with the axis its scalar impulse acts along, kept in the frame of the body the axis turns with.</summary>
@@ -167,6 +167,9 @@ internal sealed class JointConstraints
     public Vector3 Force { get; private set; }
     public Vector3 Torque { get; private set; }
 
+    private JVector stepImpulse;
+    private JVector stepAngularImpulse;
+
     /// <summary>Whether the pair of bodies is counted among the jointed pairs that do not collide.</summary>
     public bool Linked { get; set; }
 
@@ -175,28 +178,37 @@ internal sealed class JointConstraints
     public void Add(Constraint c, RigidBody frame, JVector worldAxis) =>
         parts.Add((c, frame, JVector.ConjugatedTransform(worldAxis, frame.Orientation)));
 
-    /// <summary>Turns the last substep's impulses into force and torque: impulse over substep time, and half that for a hinge, whose impulse is twice its torque impulse.</summary>
-    public void Measure(float substepDt)
+    /// <summary>
+    /// Adds this substep's impulses to the step's total. The total over the whole step counts, not the last substep,
+    /// so that a kick the joint absorbs early in the step is felt as well as a steady load.
+    /// </summary>
+    public void AccumulateSubstep()
     {
-        JVector force = JVector.Zero, torque = JVector.Zero;
-        float inverseDt = 1f / substepDt;
         foreach ((Constraint c, RigidBody frame, JVector localAxis) in parts)
         {
             if (!c.IsValid) continue;
             JVector axis = JVector.Transform(localAxis, frame.Orientation);
             switch (c)
             {
-                case BallSocket s: force += s.Impulse * inverseDt; break;
-                case FixedAngle w: torque += w.Impulse * inverseDt; break;
-                case HingeAngle h: torque += h.Impulse * (0.5f * inverseDt); break;
-                case TwistAngle t: torque += axis * (t.Impulse * inverseDt); break;
-                case EllipticalConeLimit cone: torque += UnitOrZero(cone.AxisBody1 % cone.AxisBody2) * (cone.Impulse * inverseDt); break;
-                case PointOnPlane p: force += axis * (p.Impulse * inverseDt); break;
-                case DistanceLimit d: force += UnitOrZero(d.Anchor2 - d.Anchor1) * (d.Impulse * inverseDt); break;
+                case BallSocket s: stepImpulse += s.Impulse; break;
+                case FixedAngle w: stepAngularImpulse += w.Impulse; break;
+                case HingeAngle h: stepAngularImpulse += h.Impulse * 0.5f; break;
+                case TwistAngle t: stepAngularImpulse += axis * t.Impulse; break;
+                case EllipticalConeLimit cone: stepAngularImpulse += UnitOrZero(cone.AxisBody1 % cone.AxisBody2) * cone.Impulse; break;
+                case PointOnPlane p: stepImpulse += axis * p.Impulse; break;
+                case DistanceLimit d: stepImpulse += UnitOrZero(d.Anchor2 - d.Anchor1) * d.Impulse; break;
             }
         }
-        Force = force.ToEngine();
-        Torque = torque.ToEngine();
+    }
+
+    /// <summary>Turns the step's impulses into its mean force and torque (impulse over step time; a hinge's impulse is twice its torque impulse) and starts the next step's total.</summary>
+    public void Measure(float stepDt)
+    {
+        float inverseDt = 1f / stepDt;
+        Force = (stepImpulse * inverseDt).ToEngine();
+        Torque = (stepAngularImpulse * inverseDt).ToEngine();
+        stepImpulse = JVector.Zero;
+        stepAngularImpulse = JVector.Zero;
     }
 
     private static JVector UnitOrZero(JVector v)

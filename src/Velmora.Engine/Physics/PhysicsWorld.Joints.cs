@@ -119,18 +119,22 @@ public sealed partial class PhysicsWorld
     /// <summary>Measures every joint and breaks those over their limits: they stop acting now and are reported after the other callbacks.</summary>
     private void GatherJointBreaks()
     {
-        float substepDt = stepDt / world.SubstepCount;
         foreach (Joint joint in joints)
         {
             JointConstraints? built = joint.built;
             if (built is null) continue;
-            built.Measure(substepDt);
+            built.Measure(stepDt);
             float force = built.Force.magnitude, torque = built.Torque.magnitude;
             if (force <= joint.breakForce && torque <= joint.breakTorque) continue;
             joint.broken = true;
             DropJoint(joint);
             jointBreaks.Add((joint, force > joint.breakForce ? force : torque));
         }
+    }
+
+    private void AccumulateJointImpulses()
+    {
+        foreach (Joint joint in joints) joint.built?.AccumulateSubstep();
     }
 
     private void DispatchJointBreaks()

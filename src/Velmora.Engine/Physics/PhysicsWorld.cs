@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rayPreFilter = Accepts;
         rayPostFilter = StartsOutside;
         rayCollectAll = CollectHit;
+        world.PostSubStep += _ => AccumulateJointImpulses();
         if (Settings.CapAngularVelocityEverySubstep) world.PostSubStep += _ => CapAngularVelocities();
         runtime.DebugDraw.AddOverlay(DrawOverlay);
     }

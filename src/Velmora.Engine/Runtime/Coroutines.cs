@@ -100,22 +100,24 @@ internal sealed class CoroutineScheduler
             if (ReferenceEquals(c.Owner, owner)) c.IsFinished = true;
     }
 
-    public void ResumeFixedStep() => Resume(c => c.Kind == WaitKind.FixedStep);
+    public void ResumeFixedStep() => Resume(ResumePoint.FixedStep);
+    public void ResumeFrame() => Resume(ResumePoint.Frame);
+    public void ResumeEndOfFrame() => Resume(ResumePoint.EndOfFrame);
 
-    public void ResumeFrame()
+    private enum ResumePoint { FixedStep, Frame, EndOfFrame }
+
+    private bool IsDue(Coroutine c, ResumePoint point) => point switch
     {
-        double now = runtime.Time.Time;
-        int frame = runtime.Time.FrameCount;
-        Resume(c => c.Kind switch
+        ResumePoint.FixedStep => c.Kind == WaitKind.FixedStep,
+        ResumePoint.EndOfFrame => c.Kind == WaitKind.EndOfFrame,
+        _ => c.Kind switch
         {
-            WaitKind.NextFrame => frame >= c.ResumeFrame,
-            WaitKind.Seconds => now >= c.ResumeTime,
-            WaitKind.Condition => frame >= c.ResumeFrame && IsConditionMet(c.Awaited),
+            WaitKind.NextFrame => runtime.Time.FrameCount >= c.ResumeFrame,
+            WaitKind.Seconds => runtime.Time.Time >= c.ResumeTime,
+            WaitKind.Condition => runtime.Time.FrameCount >= c.ResumeFrame && IsConditionMet(c.Awaited),
             _ => false,
-        });
-    }
-
-    public void ResumeEndOfFrame() => Resume(c => c.Kind == WaitKind.EndOfFrame);
+        },
+    };
 
     private static bool IsConditionMet(object? awaited) => awaited switch
     {
@@ -126,16 +128,17 @@ internal sealed class CoroutineScheduler
         _ => true,
     };
 
-    private void Resume(Func<Coroutine, bool> isDue)
+    private void Resume(ResumePoint point)
     {
+        if (running.Count == 0) return;
         int count = running.Count;
         for (int i = 0; i < count; i++)
         {
             Coroutine c = running[i];
             if (c.IsFinished || !IsOwnerAlive(c)) { c.IsFinished = true; continue; }
-            if (isDue(c)) Advance(c);
+            if (IsDue(c, point)) Advance(c);
         }
-        running.RemoveAll(c => c.IsFinished);
+        running.RemoveAll(static c => c.IsFinished);
     }
 
     private static bool IsOwnerAlive(Coroutine c) => c.Owner && c.Owner.gameObject.activeInHierarchy;

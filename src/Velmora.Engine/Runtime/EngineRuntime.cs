@@ -120,6 +120,7 @@ public sealed class EngineRuntime : IDisposable
     public RenderSystem Rendering { get; }
     public UISystem UI { get; }
     public DebugDrawQueue DebugDraw { get; } = new();
+    internal VirtualCameraRegistry VirtualCameras { get; } = new();
 
     internal Lifecycle Lifecycle { get; }
     internal DestructionQueue Destruction { get; }

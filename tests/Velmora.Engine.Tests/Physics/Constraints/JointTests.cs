@@ -60,6 +60,37 @@ public class JointTests
         Assert.True(box.position.y < 4.5f, "the box falls once the joint is gone");
     }
 
+    private sealed class Puller : Behaviour
+    {
+        public Vector3 Pull;
+        public ForceMode Mode;
+        protected override void FixedUpdate() => GetComponent<Rigidbody>()!.AddForce(Pull, Mode);
+    }
+
+    // A 1 kg box held to the world with a limit of 500 N, pulled up every step. The joint feels the mean force over
+    // the step: 8 or 12 N·s given at once in a 0.02 s step is 400 or 600 N, the same as a steady force of that size.
+    [Theory]
+    [InlineData(ForceMode.Force, 400f, false)]
+    [InlineData(ForceMode.Force, 600f, true)]
+    [InlineData(ForceMode.Impulse, 8f, false)]
+    [InlineData(ForceMode.Impulse, 12f, true)]
+    [InlineData(ForceMode.VelocityChange, 8f, false)]
+    [InlineData(ForceMode.VelocityChange, 12f, true)]
+    public void AJointBreaksUnderForcesAppliedInAnyMode(ForceMode mode, float pull, bool breaks)
+    {
+        using var scene = new PhysicsScene();
+        Rigidbody box = scene.Box(new Vector3(0f, 5f, 0f), mass: 1f);
+        var joint = box.gameObject.AddComponent<FixedJoint>();
+        joint.breakForce = 500f;
+        var puller = box.gameObject.AddComponent<Puller>();
+        puller.Pull = new Vector3(0f, pull, 0f);
+        puller.Mode = mode;
+        var recorder = box.gameObject.AddComponent<CallbackRecorder>();
+        scene.RunSeconds(0.3);
+        Assert.Equal(breaks, recorder.Calls.Contains("JointBreak"));
+        Assert.Equal(breaks, joint == null);
+    }
+
     [Fact]
     public void AJointGoesWithItsDestroyedConnectedBody()
     {

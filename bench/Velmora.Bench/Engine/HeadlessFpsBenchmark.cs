@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using System.Globalization;
+using Velmora.Engine;
+using Velmora.Game;
+
+namespace Velmora.Bench.Engine;
+
+/// <summary>How many frames per wall second the game runs headless on the first stage.</summary>
+public sealed class HeadlessFpsBenchmark : IBenchmark
+{
+    private const string Scene = "STG0001";
+    private const int WarmupFrames = 120;
+    private const int MeasuredFrames = 3000;
+
+    public string Name => "headless-fps";
+
+    public string Run()
+    {
+        ContentLibrary content = ContentLibrary.Open(ContentFolder.Locate());
+        using var runtime = new EngineRuntime(new EngineOptions
+        {
+            DataDirectory = Path.Combine(Path.GetTempPath(), "velmora-bench", Guid.NewGuid().ToString("N")),
+            Project = content.Project,
+            Build = content.Build,
+            SceneResolver = content,
+            ScriptAssemblies = [GameAssembly.Assembly],
+            LogSinks = [],
+            WriteLogFile = false,
+            Seed = 1,
+        });
+        var host = new HeadlessHost(runtime);
+        runtime.Start(Scene);
+        host.RunFrames(WarmupFrames);
+
+        runtime.Timings = new FrameTimings();
+        var clock = Stopwatch.StartNew();
+        host.RunFrames(MeasuredFrames);
+        double seconds = clock.Elapsed.TotalSeconds;
+
+        return string.Format(CultureInfo.InvariantCulture,
+            "headless-fps: {0:F0} frames/s ({1}, median {2:F3} ms, p99 {3:F3} ms per frame, {4} frames)",
+            MeasuredFrames / seconds, runtime.Scenes.ActiveScene.name,
+            FrameTimings.Percentile(runtime.Timings.FrameMilliseconds, 0.5), FrameTimings.Percentile(runtime.Timings.FrameMilliseconds, 0.99), MeasuredFrames);
+    }
+}

@@ -1,0 +1,24 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// A point a <see cref="BezierPath"/> passes through, with the handles that shape the curve on either side of it, as
+/// offsets from the point: <see cref="inHandle"/> towards the previous anchor, <see cref="outHandle"/> towards the next.
+/// Handles of zero make a corner; opposite handles make a smooth turn.
+/// </summary>
+[Serializable]
+public struct BezierAnchor
+{
+    public Vector3 position;
+    public Vector3 inHandle;
+    public Vector3 outHandle;
+
+    public BezierAnchor(Vector3 position, Vector3 inHandle, Vector3 outHandle)
+    {
+        this.position = position;
+        this.inHandle = inHandle;
+        this.outHandle = outHandle;
+    }
+
+    /// <summary>An anchor the curve passes through smoothly, leaving along <paramref name="outHandle"/>.</summary>
+    public static BezierAnchor Smooth(Vector3 position, Vector3 outHandle) => new(position, -outHandle, outHandle);
+}

@@ -1,0 +1,32 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// Holds a <see cref="BezierPath"/> in this object's space and tells listeners when it changed: <see cref="pathUpdated"/>
+/// is raised in LateUpdate after a frame's edits (once, however many there were) or after the path was replaced,
+/// and in the first LateUpdate. Moving the object raises nothing: what is built from the path lies in its space and
+/// moves with it.
+/// </summary>
+public sealed class PathCreator : Behaviour
+{
+    private BezierPath bezierPath = new();
+
+    [NonSerialized] private BezierPath? reportedPath;
+    [NonSerialized] private int reportedVersion;
+
+    public event Action? pathUpdated;
+
+    /// <summary>The path; setting null gives an empty one.</summary>
+    public BezierPath path
+    {
+        get => bezierPath;
+        set => bezierPath = value ?? new BezierPath();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (ReferenceEquals(reportedPath, bezierPath) && reportedVersion == bezierPath.version) return;
+        reportedPath = bezierPath;
+        reportedVersion = bezierPath.version;
+        pathUpdated?.Invoke();
+    }
+}
