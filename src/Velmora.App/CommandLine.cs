@@ -16,10 +16,12 @@ public static class CommandLine
     private static readonly Option<string?> report = new("--report") { Description = "On exit write a JSON report of the run to PATH." };
     private static readonly Option<bool> stats = new("--stats") { Description = "Print frame time and physics step median and 99th percentile, and peak memory, on exit." };
     private static readonly Option<int?> seed = new("--seed") { Description = "Seed every random source of the game." };
+    private static readonly Option<bool> autoplay = new("--autoplay") { Description = "The reference bot plays the loaded scene's walker with the pointer (its timing noise follows --seed)." };
+    private static readonly Option<bool> exitOnOutcome = new("--exit-on-outcome") { Description = "Quit once the walker has failed or has entered its finish pose." };
 
     public static RootCommand BuildRoot() => new("Velmora: carry the tray to the finish.")
     {
-        headless, frames, seconds, scene, dataDir, screenshot, report, stats, seed,
+        headless, frames, seconds, scene, dataDir, screenshot, report, stats, seed, autoplay, exitOnOutcome,
     };
 
     /// <summary>The options, or a one-line error message.</summary>
@@ -39,6 +41,8 @@ public static class CommandLine
             ReportPath = result.GetValue(report),
             Stats = result.GetValue(stats),
             Seed = result.GetValue(seed),
+            Autoplay = result.GetValue(autoplay),
+            ExitOnOutcome = result.GetValue(exitOnOutcome),
         };
         return Validate(options) is { } error ? (null, error) : (options, null);
     }

@@ -41,6 +41,7 @@ public static class GameLauncher
         using EngineRuntime runtime = CreateRuntime(options, content, renderer: null, input: null, audio: null);
         var host = new HeadlessHost(runtime);
         runtime.Start(scene);
+        AttachPlayHelpers(options);
         while (!runtime.QuitRequested && !ReachedLimit(options, host.FramesRun, host.SimulatedSeconds))
             host.RunFrame();
         return Finish(options, runtime, host.FramesRun, runtime.Timings?.FrameMilliseconds);
@@ -65,6 +66,7 @@ public static class GameLauncher
         using (EngineRuntime runtime = CreateRuntime(options, content, window.Backend, window.Input, audio))
         {
             runtime.Start(scene);
+            AttachPlayHelpers(options);
             WindowRunResult run = window.Run(runtime);
             if (run.ScreenshotSaved is false) Console.Error.WriteLine($"The screenshot couldn't be saved to '{options.ScreenshotPath}'.");
             result = Finish(options, runtime, run.Frames, window.FrameMilliseconds);
@@ -91,6 +93,13 @@ public static class GameLauncher
         });
         if (options.Stats) runtime.Timings = new FrameTimings();
         return runtime;
+    }
+
+    /// <summary>The reference bot and the quit-on-outcome watch, which outlive scene loads.</summary>
+    private static void AttachPlayHelpers(LaunchOptions options)
+    {
+        if (options.Autoplay) WalkerBot.Attach(options.Seed ?? 0);
+        if (options.ExitOnOutcome) QuitOnWalkerOutcome.Attach();
     }
 
     private static bool ReachedLimit(LaunchOptions options, int frames, double seconds) =>

@@ -12,4 +12,6 @@ public sealed record LaunchOptions
     public string? ReportPath { get; init; }
     public bool Stats { get; init; }
     public int? Seed { get; init; }
+    public bool Autoplay { get; init; }
+    public bool ExitOnOutcome { get; init; }
 }

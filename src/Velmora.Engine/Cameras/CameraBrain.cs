@@ -16,7 +16,8 @@ public sealed class CameraBrain : Behaviour
     [NonSerialized] private bool hasShownPose;
     [NonSerialized] private CameraPose shownPose;
     [NonSerialized] private CameraPose blendFrom;
-    [NonSerialized] private float blendElapsed = -1f;
+    [NonSerialized] private bool blending;
+    [NonSerialized] private float blendElapsed;
 
     /// <summary>Seconds a change of virtual camera takes; 0 cuts.</summary>
     public float blendTime { get; set; } = 0.8f;
@@ -24,7 +25,7 @@ public sealed class CameraBrain : Behaviour
     /// <summary>The virtual camera shown (or being blended to); null when none is live.</summary>
     public VirtualCamera? activeVirtualCamera => shown ? shown : null;
 
-    public bool isBlending => blendElapsed >= 0f;
+    public bool isBlending => blending;
 
     protected override void Awake() => output = GetComponent<Camera>();
 
@@ -32,7 +33,7 @@ public sealed class CameraBrain : Behaviour
     {
         shown = null;
         hasShownPose = false;
-        blendElapsed = -1f;
+        blending = false;
     }
 
     protected override void LateUpdate()
@@ -45,29 +46,29 @@ public sealed class CameraBrain : Behaviour
         if (best is null)
         {
             shown = null;
-            blendElapsed = -1f;
+            blending = false;
             return;
         }
         if (best != shown)
         {
-            bool blend = hasShownPose && blendTime > 0f;
+            blending = hasShownPose && blendTime > 0f;
             blendFrom = shownPose;
-            blendElapsed = blend ? 0f : -1f;
+            blendElapsed = 0f;
             shown = best;
         }
-        else if (isBlending) blendElapsed += deltaTime;
+        else if (blending) blendElapsed += deltaTime;
 
         Show(BlendedPose(best.pose));
     }
 
     private CameraPose BlendedPose(CameraPose target)
     {
-        if (!isBlending) return target;
+        if (!blending) return target;
         float t = blendTime > 0f ? blendElapsed / blendTime : 1f;
         // Frame times that add up to the blend time end it, despite the rounding of their sum.
         if (t >= 1f - 1e-5f)
         {
-            blendElapsed = -1f;
+            blending = false;
             return target;
         }
         return CameraPose.Lerp(blendFrom, target, Mathf.SmoothStep(0f, 1f, t));

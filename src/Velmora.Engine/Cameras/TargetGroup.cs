@@ -17,7 +17,14 @@ public sealed class TargetGroup : Component
         public float radius;
     }
 
-    public List<Member> targets { get; set; } = new();
+    private List<Member> members = new();
+
+    /// <summary>The members; setting null empties the group.</summary>
+    public List<Member> targets
+    {
+        get => members;
+        set => members = value ?? new List<Member>();
+    }
 
     public bool isEmpty
     {

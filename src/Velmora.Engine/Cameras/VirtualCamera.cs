@@ -26,10 +26,10 @@ public sealed class VirtualCamera : Behaviour
     public Transform? lookAt { get; set; }
 
     /// <summary>The pose worked out in the last update (the transform's pose and the lens before the first).</summary>
-    public CameraPose pose { get; private set; }
+    [field: NonSerialized] public CameraPose pose { get; private set; }
 
     /// <summary>Order of enabling, for the tie between cameras of equal priority.</summary>
-    internal long EnabledOrder { get; set; }
+    [field: NonSerialized] internal long EnabledOrder { get; set; }
 
     public CameraFramingStage? framingStage => FindStage<CameraFramingStage>();
     public CameraAimStage? aimStage => FindStage<CameraAimStage>();

@@ -101,6 +101,8 @@ public sealed partial class Rigidbody : Component
         set
         {
             if (!PhysicsWorld.AcceptFinite(this, nameof(centerOfMass), value)) return;
+            // Rebuilding takes the shapes out of the world; a caller easing the value every frame often sets it unchanged.
+            if (_hasCustomCenterOfMass && value.Equals(_customCenterOfMass)) return;
             _customCenterOfMass = value;
             _hasCustomCenterOfMass = true;
             if (body is not null) World.RebuildShapes(body);

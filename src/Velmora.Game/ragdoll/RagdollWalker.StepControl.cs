@@ -56,11 +56,13 @@ public sealed partial class RagdollWalker
     /// <summary>A raised foot lets go and is not held upright; a lowered one may pin again. On a slider in Ice mode the foot stays as it is.</summary>
     private void ApplyLegRaised(FootFixer? fixer, bool raised)
     {
-        if (fixer == null) return;
-        if (_walkMode == WalkMode.Ice && fixer.IsOnSlider) return;
-        if (raised) fixer.Release();
-        fixer.EnabledFixing = !raised;
-        fixer.EnabledGimbal = !raised;
+        if (fixer != null)
+        {
+            if (_walkMode == WalkMode.Ice && fixer.IsOnSlider) return;
+            if (raised) fixer.Release();
+            fixer.EnabledFixing = !raised;
+            fixer.EnabledGimbal = !raised;
+        }
         IsActiveFootMarkerHidden = AnyLegRaised;
     }
 
