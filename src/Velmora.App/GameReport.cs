@@ -4,8 +4,8 @@ using Velmora.Game;
 namespace Velmora.App;
 
 /// <summary>
-/// The game's part of the run report: the player's level, and for a scene with a walker how it ended (the walker's
-/// state) and how many items are still on its tray.
+/// The game's part of the run report: the player's level, how the scene ended (the stage scene manager's state, or
+/// the walker's state in a scene without a manager) and how many items are still on the walker's tray.
 /// </summary>
 public static class GameReport
 {
@@ -13,7 +13,8 @@ public static class GameReport
     {
         yield return ("logicalStageNo", StageManager.Instance.LogicalStageNo);
         RagdollWalker? walker = Velmora.Engine.Object.FindObjectOfType<RagdollWalker>();
-        yield return ("outcome", walker != null ? walker.CurrentState.ToString() : null);
+        VelmoraSceneManager? manager = Velmora.Engine.Object.FindObjectOfType<VelmoraSceneManager>();
+        yield return ("outcome", manager != null ? manager.CurrentSceneState.ToString() : walker != null ? walker.CurrentState.ToString() : null);
         yield return ("itemsLeft", walker != null ? WalkwayTrial.ItemsOnTray() : null);
     }
 }

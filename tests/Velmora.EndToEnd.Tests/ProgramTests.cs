@@ -23,8 +23,9 @@ public class ProgramTests
 
     [Theory]
     [InlineData(1, "STG0001")]
-    [InlineData(5, "STG0002")]
-    [InlineData(9, "STG0003")]
+    [InlineData(5, "STG0005")]
+    [InlineData(6, "STG0001")]
+    [InlineData(9, "STG0004")]
     public void TheGameStartsOnTheStageTheSavedLevelMapsTo(int savedLevel, string expectedScene)
     {
         string data = AppProcess.NewDataFolder();
