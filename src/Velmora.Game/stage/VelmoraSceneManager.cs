@@ -57,6 +57,7 @@ public sealed partial class VelmoraSceneManager : RunSceneManagerBase
     protected override void OnFinished()
     {
         if (_currentSceneState != SceneState.Playing) return;
+        Log.Info($"{gameObject.scene.name} finished");
         if (_finishParticle != null) _finishParticle.Play();
         if (_finishSE != null) _finishSE.PlayDelayed(_finishSEDelay);
         if (_player != null) _player.OnFinish();

@@ -1,0 +1,108 @@
+namespace Velmora.Game.Tests.Courses;
+
+/// <summary>
+/// The game as shipped, headless, on the calling thread: the real content folder, a throw-away data folder (with a
+/// saved level when asked), the log in memory. Runtimes are bound to their thread, so runs can go in parallel threads.
+/// </summary>
+public sealed class CourseRun : IDisposable
+{
+    private static readonly Lazy<ContentLibrary> content = new(() => ContentLibrary.Open(ContentFolder.Locate()));
+
+    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "velmora-course-tests", Guid.NewGuid().ToString("N"));
+
+    public CourseRun(int savedLevel = 1)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        if (savedLevel != 1)
+            File.WriteAllText(Path.Combine(dataDirectory, EngineRuntime.PrefsFileName), $"{{\"{AppConst.PREFS_KEY_CURRENT_STAGE_NO}\": {savedLevel}}}");
+        Runtime = new EngineRuntime(new EngineOptions
+        {
+            DataDirectory = dataDirectory,
+            Project = Content.Project,
+            Build = Content.Build,
+            SceneResolver = Content,
+            ScriptAssemblies = [GameAssembly.Assembly],
+            LogSinks = [Log],
+            WriteLogFile = false,
+            Seed = 1,
+        });
+        Host = new HeadlessHost(Runtime);
+        Runtime.Scenes.SceneLoaded += scene => Loads.Add(scene.name);
+    }
+
+    public static ContentLibrary Content => content.Value;
+
+    /// <summary>The stage scenes of the build, in build order.</summary>
+    public static IEnumerable<string> StageScenes =>
+        Content.Build.Select(s => s.Name).Where(n => n.StartsWith(StageManager.STAGE_PREFIX, StringComparison.Ordinal));
+
+    public EngineRuntime Runtime { get; }
+    public HeadlessHost Host { get; }
+    public MemoryLogSink Log { get; } = new();
+
+    /// <summary>Names of the scenes loaded so far, in order.</summary>
+    public List<string> Loads { get; } = new();
+
+    /// <summary>The level as saved on disk, read by a store of its own.</summary>
+    public int SavedLevel => new PrefsStore(Path.Combine(dataDirectory, EngineRuntime.PrefsFileName)).GetInt(AppConst.PREFS_KEY_CURRENT_STAGE_NO, 1);
+
+    public VelmoraSceneManager Manager => Object.FindObjectOfType<VelmoraSceneManager>()!;
+    public RagdollWalker Walker => Object.FindObjectOfType<RagdollWalker>()!;
+    /// <summary>Whether the loaded scene has a walker in that state.</summary>
+    public bool WalkerIs(RagdollWalker.State state)
+    {
+        RagdollWalker? walker = Object.FindObjectOfType<RagdollWalker>();
+        return walker != null && walker.CurrentState == state;
+    }
+
+    public VelmoraUIHandler Screen => Object.FindObjectOfType<VelmoraUIHandler>()!;
+
+    /// <summary>Starts with the launch scene (null) or the named scene, and runs its first frame.</summary>
+    public void Start(string? scene = null)
+    {
+        Runtime.Start(scene);
+        Host.RunFrame();
+    }
+
+    public WalkerBot AttachBot(int seed) => WalkerBot.Attach(seed);
+
+    public bool RunUntil(Func<bool> condition, double maxSeconds) => Host.RunUntil(condition, maxSeconds);
+
+    public bool Logged(string line) => Log.Messages.Contains(line);
+
+    public IEnumerable<string> Problems => Log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message);
+
+    /// <summary>A tap on a button of the screen with the primary pointer, held for a few frames.</summary>
+    public void Tap(Button button)
+    {
+        ScriptedInput pointer = Runtime.Input.Scripted;
+        pointer.MovePointer(button.GetComponent<RectTransform>()!.screenRect.center);
+        pointer.PressPointer();
+        Host.RunFrames(4);
+        pointer.ReleasePointer();
+        Host.RunFrames(1);
+    }
+
+    /// <summary>Runs each action on its own thread (each builds its own run) and returns their results in order.</summary>
+    public static T[] InParallel<T>(int count, Func<int, T> action)
+    {
+        var results = new T[count];
+        Exception? failure = null;
+        var threads = Enumerable.Range(0, count).Select(i => new Thread(() =>
+        {
+            try { results[i] = action(i); }
+            catch (Exception e) { failure = e; }
+        }, 16 << 20)).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        if (failure is not null) throw new AggregateException(failure);
+        return results;
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        try { Directory.Delete(dataDirectory, recursive: true); }
+        catch (IOException) { }
+    }
+}

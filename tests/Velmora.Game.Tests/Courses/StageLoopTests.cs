@@ -1,0 +1,37 @@
+namespace Velmora.Game.Tests.Courses;
+
+public class StageLoopTests
+{
+    private const double StageTimeLimit = 240;
+
+    /// <summary>
+    /// From a first launch, the reference bot plays each stage (a failed attempt reloads it and the bot plays again)
+    /// and the player taps Next once the finish pose starts; after the last stage the first comes again.
+    /// </summary>
+    [Fact]
+    public void FinishingEveryStageAndTappingNextGoesRoundToTheFirstStageWithOneItemFewer()
+    {
+        using var run = new CourseRun();
+        run.Start();
+        run.AttachBot(1);
+        string[] stages = CourseRun.StageScenes.ToArray();
+
+        for (int i = 0; i < stages.Length; i++)
+        {
+            Assert.True(run.RunUntil(() => run.WalkerIs(RagdollWalker.State.FinishAnimation), StageTimeLimit), $"{stages[i]} was not finished");
+            Assert.Equal((stages[i], $"Level {i + 1}"), (run.Runtime.Scenes.ActiveScene.name, run.Screen.levelText!.text));
+            Button next = run.Screen.nextButton!;
+            Assert.True(next.gameObject.activeSelf);
+
+            run.Tap(next);
+            run.Host.RunFrames(2);
+
+            Assert.Equal(i + 2, run.SavedLevel);
+        }
+
+        Assert.Equal((stages[0], "Level 6"), (run.Runtime.Scenes.ActiveScene.name, run.Screen.levelText!.text));
+        Assert.Equal(2, run.Walker.InitialNumberOfCarriedItems);
+        Assert.Equal(2, Object.FindObjectsOfType<CarriedItem>().Length);
+        Assert.Equal(stages.Length, run.Log.Messages.Count(m => m.EndsWith(" finished", StringComparison.Ordinal)));
+    }
+}
