@@ -99,4 +99,54 @@ public class CourseDressingTests
 
         Assert.Contains(t.LogSink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("SurfaceStripes on 'Edge'"));
     }
+
+    /// <summary>A slanted triangle lit flat: its normal is square to neither axis, so scaling it turns the normal.</summary>
+    private static Mesh Ramp()
+    {
+        Vector3 a = Vector3.zero, b = new(0f, 1f, 1f), c = new(1f, 0f, 0f);
+        Vector3 n = Vector3.Cross(b - a, c - a).normalized;
+        return new Mesh("ramp") { vertices = [a, b, c], normals = [n, n, n], triangles = [0, 1, 2] };
+    }
+
+    /// <summary>A ramp of dressing below the parent: turned, scaled and placed, in a colour, casting shadows or not.</summary>
+    private static MeshRenderer Piece(Transform parent, string name, Vector3 position, Color color, bool castShadows = true)
+    {
+        GameObject go = PhysicsScene.Build(name, position, g =>
+        {
+            g.transform.localScale = new Vector3(2f, 0.5f, 1f);
+            g.AddComponent<MeshFilter>().sharedMesh = Ramp();
+            MeshRenderer r = g.AddComponent<MeshRenderer>();
+            r.sharedMaterial = Material.Lit(color);
+            r.castShadows = castShadows;
+        }, parent, Quaternion.Euler(0f, 30f, 0f));
+        return go.GetComponent<MeshRenderer>()!;
+    }
+
+    [Fact]
+    public void AStaticBatchDrawsTheDressingThatLooksAlikeAsOneMeshWhereItStood()
+    {
+        using var t = new GameTestRuntime();
+        GameObject garden = PhysicsScene.Build("Garden", new Vector3(5f, 0f, 0f), go => go.AddComponent<StaticBatch>(), rotation: Quaternion.Euler(0f, -50f, 0f));
+        Color green = new(0.4f, 0.7f, 0.4f), grey = new(0.6f, 0.6f, 0.6f);
+        MeshRenderer[] pieces =
+        [
+            Piece(garden.transform, "Bush1", new Vector3(1f, 0f, 2f), green),
+            Piece(garden.transform, "Bush2", new Vector3(-3f, 1f, 4f), green),
+            Piece(garden.transform, "Rock", new Vector3(0f, 0f, -2f), grey),
+            Piece(garden.transform, "Flat bush", new Vector3(2f, 0f, 6f), green, castShadows: false),
+        ];
+
+        t.Frames(1);
+
+        MeshRenderer[] batches = garden.GetComponentsInChildren<MeshRenderer>().Where(r => r.enabled).ToArray();
+        Assert.All(pieces, p => Assert.False(p.enabled));
+        Assert.Equal(3, batches.Length);
+        MeshRenderer greens = Assert.Single(batches, b => b.sharedMaterial!.color == green && b.castShadows);
+        Mesh merged = greens.GetComponent<MeshFilter>()!.sharedMesh!;
+        Vector3[] expected = pieces[..2].SelectMany(p => Ramp().vertices.Select(v => p.transform.TransformPoint(v))).ToArray();
+        Vector3[] actual = merged.vertices.Select(v => greens.transform.TransformPoint(v)).ToArray();
+        Assert.Equal(expected.Length, actual.Length);
+        for (int i = 0; i < expected.Length; i++) VectorAssert.Near(expected[i], actual[i]);
+        Assert.All(Facets(merged), f => VectorAssert.Near(Vector3.Cross(f.B - f.A, f.C - f.A).normalized, f.Normal, 2e-3f));
+    }
 }

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using System.Globalization;
+using Velmora.Engine;
+using Velmora.Game;
+
+namespace Velmora.Bench.Stages;
+
+/// <summary>
+/// How long a stage takes to come back after a failure: headless (no drawing), from the request to load the stage
+/// scene again, as the scene manager makes it, to the end of the new scene's first frame (the old scene unloaded, the
+/// scene file read and built, every object awake and started, one frame played). Each stage is reloaded 20 times after
+/// a warm-up reload; the figure is the median over all reloads.
+/// </summary>
+public sealed class StageReloadBenchmark : IBenchmark
+{
+    private const int ReloadsPerStage = 20;
+
+    public string Name => "stage-reload";
+
+    public string Run()
+    {
+        ContentLibrary content = ContentLibrary.Open(ContentFolder.Locate());
+        string data = Directory.CreateTempSubdirectory("velmora-stage-reload-").FullName;
+        using var runtime = new EngineRuntime(new EngineOptions
+        {
+            DataDirectory = data,
+            Project = content.Project,
+            Build = content.Build,
+            SceneResolver = content,
+            ScriptAssemblies = [GameAssembly.Assembly],
+            LogSinks = [],
+            WriteLogFile = false,
+            Seed = 1,
+        });
+        var host = new HeadlessHost(runtime);
+        var all = new List<double>();
+        var perStage = new List<string>();
+        foreach (string stage in BuildStages.Names(content))
+        {
+            runtime.Scenes.RequestLoad(stage);
+            host.RunFrames(30);
+            Reload(runtime, host, stage);
+            var times = new List<double>();
+            for (int i = 0; i < ReloadsPerStage; i++)
+            {
+                host.RunFrames(10);
+                times.Add(Reload(runtime, host, stage));
+            }
+            all.AddRange(times);
+            perStage.Add(string.Create(CultureInfo.InvariantCulture, $"{stage} {FrameTimings.Percentile(times, 0.5):F1}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{stage}: median {FrameTimings.Percentile(times, 0.5):F2} ms, max {times.Max():F2} ms"));
+        }
+        Directory.Delete(data, recursive: true);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"stage-reload: {FrameTimings.Percentile(all, 0.5):F1} ms median (p99 {FrameTimings.Percentile(all, 0.99):F1} ms over {all.Count} reloads; per stage {string.Join(", ", perStage)} ms)");
+    }
+
+    /// <summary>Milliseconds from the request to the end of the first frame of the scene loaded again.</summary>
+    private static double Reload(EngineRuntime runtime, HeadlessHost host, string stage)
+    {
+        Scene before = runtime.Scenes.ActiveScene;
+        long start = Stopwatch.GetTimestamp();
+        SceneManager.LoadSceneAsync(stage);
+        host.RunFrame();
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (ReferenceEquals(before, runtime.Scenes.ActiveScene) || runtime.Scenes.ActiveScene.name != stage)
+            throw new InvalidOperationException($"{stage} was not loaded again.");
+        return ms;
+    }
+}
