@@ -50,6 +50,15 @@ internal sealed class PhysicsBody
     /// <summary>Set when the body went non-finite: it is held in place as a kinematic body from then on.</summary>
     public bool Faulted { get; set; }
 
+    /// <summary>
+    /// For a small body that gets continuous collision automatically: the distance per step above which it could pass
+    /// through a thin surface (half its smallest extent). Below it the cheaper discrete test is enough. NaN otherwise.
+    /// </summary>
+    public float AutoContinuousStepDistance { get; set; } = float.NaN;
+
+    /// <summary>Half the body's largest extent: how far its surface reaches from its centre when it spins.</summary>
+    public float AutoContinuousRadius { get; set; }
+
     /// <summary>Depth of the transform in its hierarchy, so that parents are written before their children.</summary>
     public int Depth { get; set; }
 

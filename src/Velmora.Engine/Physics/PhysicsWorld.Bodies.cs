@@ -297,11 +297,27 @@ public sealed partial class PhysicsWorld
 
     internal void ApplyContinuousCollision(PhysicsBody body)
     {
-        bool small = Settings.AutoContinuousCollisionSize > 0f && body.Shapes.Count > 0 && LargestExtent(body) < Settings.AutoContinuousCollisionSize;
-        body.Jitter.EnableCcd = body.IsDynamic && (body.Rigidbody!.collisionDetectionMode != CollisionDetectionMode.Discrete || small);
+        (float largest, float smallest) = Extents(body);
+        bool auto = body.IsDynamic && Settings.AutoContinuousCollisionSize > 0f && largest < Settings.AutoContinuousCollisionSize;
+        bool requested = body.IsDynamic && body.Rigidbody!.collisionDetectionMode != CollisionDetectionMode.Discrete;
+        body.AutoContinuousStepDistance = auto && !requested ? smallest * 0.5f : float.NaN;
+        body.AutoContinuousRadius = largest * 0.5f;
+        body.Jitter.EnableCcd = requested || auto;
     }
 
-    private static float LargestExtent(PhysicsBody body)
+    /// <summary>Small bodies get continuous collision only in steps in which they move far enough to pass through something.</summary>
+    private void GateAutoContinuousCollision(float dt)
+    {
+        foreach (PhysicsBody body in rigidBodies)
+        {
+            float limit = body.AutoContinuousStepDistance;
+            if (float.IsNaN(limit)) continue;
+            float reach = (body.Jitter.Velocity.Length() + body.Jitter.AngularVelocity.Length() * body.AutoContinuousRadius) * dt;
+            body.Jitter.EnableCcd = reach > limit;
+        }
+    }
+
+    private static (float Largest, float Smallest) Extents(PhysicsBody body)
     {
         JBoundingBox box = JBoundingBox.SmallBox;
         bool any = false;
@@ -312,9 +328,9 @@ public sealed partial class PhysicsWorld
             box = any ? JBoundingBox.CreateMerged(box, b) : b;
             any = true;
         }
-        if (!any) return float.PositiveInfinity;
+        if (!any) return (float.PositiveInfinity, float.PositiveInfinity);
         JVector size = box.Max - box.Min;
-        return MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        return (MathF.Max(size.X, MathF.Max(size.Y, size.Z)), MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
     }
 
     /// <summary>Places the body and its transform at once, without a velocity from the jump.</summary>

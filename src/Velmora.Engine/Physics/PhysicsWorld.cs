@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             PrepareStep(dt);
             SyncBeforeStep(dt);
+            GateAutoContinuousCollision(dt);
             Simulate(dt);
             SyncAfterStep();
             GatherJointBreaks();

@@ -76,6 +76,12 @@ public sealed partial class RenderSystem
 
     internal void Render()
     {
+        // Without a screen there is nothing to draw, and culling, sorting and shadow probes would cost a headless run a tenth of its time.
+        if (Backend is NullRenderBackend)
+        {
+            Runtime.DebugDraw.Clear();
+            return;
+        }
         Backend.BeginFrame();
         foreach (Renderer r in renderers) r.isVisible = false;
 

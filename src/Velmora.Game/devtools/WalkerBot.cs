@@ -10,8 +10,8 @@ namespace Velmora.Game;
 /// </summary>
 public sealed class WalkerBot : Behaviour
 {
-    public float holdSeconds = 0.25f;
-    public float waitSeconds = 0.45f;
+    public float holdSeconds = 0.3f;
+    public float waitSeconds = 0.5f;
     public float noiseSeconds = 0.04f;
     /// <summary>Seconds to wait after the walker appears before the first press.</summary>
     public float startDelaySeconds = 1f;

@@ -46,8 +46,9 @@ public static class WalkwayTrial
             RagdollWalker? walker = Object.FindObjectOfType<RagdollWalker>();
             if (walker == null) throw new InvalidOperationException($"Scene '{scene}' has no walker.");
             float startZ = walker.Pelvis != null ? walker.Pelvis.position.z : 0f;
+            CarriedItem[] items = walker.GetComponentsInChildren<CarriedItem>();
             WalkOutcome Now() => new(walker.CurrentState, (walker.Pelvis != null ? walker.Pelvis.position.z : startZ) - startZ,
-                ItemsOnTray(), host.SimulatedSeconds);
+                CountOnTray(items), host.SimulatedSeconds);
             while (host.SimulatedSeconds < maxSeconds)
             {
                 host.RunFrame();
@@ -63,6 +64,8 @@ public static class WalkwayTrial
         }
     }
 
-    /// <summary>Items that have not dropped.</summary>
-    public static int ItemsOnTray() => Object.FindObjectsOfType<CarriedItem>().Count(i => i.CurrentState == CarriedItem.State.OnTray);
+    /// <summary>Items in the scene that have not dropped.</summary>
+    public static int ItemsOnTray() => CountOnTray(Object.FindObjectsOfType<CarriedItem>());
+
+    private static int CountOnTray(CarriedItem[] items) => items.Count(i => i != null && i.CurrentState == CarriedItem.State.OnTray);
 }

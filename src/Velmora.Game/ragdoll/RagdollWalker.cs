@@ -129,13 +129,11 @@ public sealed partial class RagdollWalker : AnimationToRagdoll
         set => _finishLine = value;
     }
 
-    /// <summary>The foot the next press raises (development view for tools that watch the walker).</summary>
+    /// <summary>The foot the next press raises, as its marker shows it (for the reference bot, which watches like a player).</summary>
     internal Foot ActiveFoot => _activeFootType;
 
     internal FootFixer? LeftFootFixer => _leftFootFixer;
     internal FootFixer? RightFootFixer => _rightFootFixer;
-    internal Rigidbody? LeftFootBody => _leftFoot;
-    internal Rigidbody? RightFootBody => _rightFoot;
 
     private bool IsPushingForward
     {
