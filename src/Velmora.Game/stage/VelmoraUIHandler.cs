@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 
 namespace Velmora.Game;
@@ -6,10 +7,13 @@ namespace Velmora.Game;
 /// The stage's result screen: the level label, a replay button, a next-stage button shown once the finish pose
 /// starts, and a next-stage shortcut shown only in debug builds. The first accepted click of any button starts the
 /// change of scene; later clicks are ignored, so a double tap cannot advance two stages or queue two loads.
+/// A waiter whose feet never both settle after the finish never strikes the pose; so that a finished stage can
+/// always be left, the next-stage button is also shown a few seconds after the stage was finished.
 /// </summary>
 public sealed class VelmoraUIHandler : Behaviour
 {
     private const string LevelFormat = "Level {0}";
+    private const float NextButtonFallbackSeconds = 3f;
 
     public Button? nextButton;
     public Button? replayButton;
@@ -18,11 +22,19 @@ public sealed class VelmoraUIHandler : Behaviour
 
     [NonSerialized] private bool _isTransiting;
 
-    protected override void OnEnable() =>
-        EventManager.Instance.StartListening(EventNames.EVENT_ON_PLAYER_START_FINISH_ANIMATION, OnPlayerStartFinishAnimation);
+    [NonSerialized] private Coroutine? _nextButtonFallback;
 
-    protected override void OnDisable() =>
+    protected override void OnEnable()
+    {
+        EventManager.Instance.StartListening(EventNames.EVENT_ON_PLAYER_START_FINISH_ANIMATION, OnPlayerStartFinishAnimation);
+        EventManager.Instance.StartListening(EventNames.EVENT_NAME_ON_FINISHED, OnFinished);
+    }
+
+    protected override void OnDisable()
+    {
         EventManager.Instance.StopListening(EventNames.EVENT_ON_PLAYER_START_FINISH_ANIMATION, OnPlayerStartFinishAnimation);
+        EventManager.Instance.StopListening(EventNames.EVENT_NAME_ON_FINISHED, OnFinished);
+    }
 
     protected override void Start()
     {
@@ -43,6 +55,19 @@ public sealed class VelmoraUIHandler : Behaviour
     private void OnPlayerStartFinishAnimation()
     {
         if (nextButton != null) nextButton.gameObject.SetActive(true);
+    }
+
+    private void OnFinished()
+    {
+        if (nextButton != null && _nextButtonFallback == null) _nextButtonFallback = StartCoroutine(ShowNextButtonOnceFinished());
+    }
+
+    /// <summary>Shows the next-stage button a little after a finish report, if the stage scene manager took it as the finish.</summary>
+    private IEnumerator ShowNextButtonOnceFinished()
+    {
+        yield return new WaitForSeconds(NextButtonFallbackSeconds);
+        VelmoraSceneManager? manager = FindObjectOfType<VelmoraSceneManager>();
+        if (manager != null && manager.CurrentSceneState == VelmoraSceneManager.SceneState.Finished) OnPlayerStartFinishAnimation();
     }
 
     private void OnNextButtonClicked()

@@ -48,11 +48,14 @@ public sealed class CourseRun : IDisposable
 
     public VelmoraSceneManager Manager => Object.FindObjectOfType<VelmoraSceneManager>()!;
     public RagdollWalker Walker => Object.FindObjectOfType<RagdollWalker>()!;
-    /// <summary>Whether the loaded scene has a walker in that state.</summary>
-    public bool WalkerIs(RagdollWalker.State state)
+    /// <summary>Whether the loaded scene shows its next-stage button.</summary>
+    public bool NextShown
     {
-        RagdollWalker? walker = Object.FindObjectOfType<RagdollWalker>();
-        return walker != null && walker.CurrentState == state;
+        get
+        {
+            VelmoraUIHandler? screen = Object.FindObjectOfType<VelmoraUIHandler>();
+            return screen != null && screen.nextButton != null && screen.nextButton.gameObject.activeInHierarchy;
+        }
     }
 
     public VelmoraUIHandler Screen => Object.FindObjectOfType<VelmoraUIHandler>()!;

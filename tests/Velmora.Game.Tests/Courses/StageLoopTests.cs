@@ -6,7 +6,7 @@ public class StageLoopTests
 
     /// <summary>
     /// From a first launch, the reference bot plays each stage (a failed attempt reloads it and the bot plays again)
-    /// and the player taps Next once the finish pose starts; after the last stage the first comes again.
+    /// and the player taps Next once it shows; after the last stage the first comes again.
     /// </summary>
     [Fact]
     public void FinishingEveryStageAndTappingNextGoesRoundToTheFirstStageWithOneItemFewer()
@@ -18,10 +18,10 @@ public class StageLoopTests
 
         for (int i = 0; i < stages.Length; i++)
         {
-            Assert.True(run.RunUntil(() => run.WalkerIs(RagdollWalker.State.FinishAnimation), StageTimeLimit), $"{stages[i]} was not finished");
+            Assert.True(run.RunUntil(() => run.NextShown, StageTimeLimit), $"{stages[i]} was not finished");
             Assert.Equal((stages[i], $"Level {i + 1}"), (run.Runtime.Scenes.ActiveScene.name, run.Screen.levelText!.text));
+            Assert.Equal(VelmoraSceneManager.SceneState.Finished, run.Manager.CurrentSceneState);
             Button next = run.Screen.nextButton!;
-            Assert.True(next.gameObject.activeSelf);
 
             run.Tap(next);
             run.Host.RunFrames(2);

@@ -88,6 +88,22 @@ public class ResultScreenTests
         Assert.True(stages.Screen.Next.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(VelmoraSceneManager.SceneState.Playing, true)]
+    [InlineData(VelmoraSceneManager.SceneState.Failed, false)]
+    public void WithoutTheFinishPoseNextShowsAFewSecondsAfterAFinishTheStageTook(VelmoraSceneManager.SceneState before, bool shown)
+    {
+        using var stages = new Stages();
+        new GameObject("Manager").AddComponent<VelmoraSceneManager>().CurrentSceneState = before;
+
+        EventManager.Instance.TriggerEvent(EventNames.EVENT_NAME_ON_FINISHED);
+        stages.Runtime.Host.RunSeconds(2.9);
+        Assert.False(stages.Screen.Next.gameObject.activeSelf);
+        stages.Runtime.Host.RunSeconds(0.2);
+
+        Assert.Equal(shown, stages.Screen.Next.gameObject.activeSelf);
+    }
+
     [Fact]
     public void ATapOnNextAdvancesTheSavedLevelAndLoadsTheNextStage()
     {
