@@ -1,8 +1,13 @@
 namespace Velmora.Game;
 
-/// <summary>Quits the program once the walker of the loaded scene has failed or has entered its finish pose.</summary>
+/// <summary>
+/// Quits the program once the walker of the loaded scene has failed or has entered its finish pose — or, on a stage,
+/// once the stage has been finished for as long as the result screen waits before it offers the next stage anyway.
+/// </summary>
 public sealed class QuitOnWalkerOutcome : Behaviour
 {
+    [NonSerialized] private float finishedFor;
+
     /// <summary>A watcher on its own object that survives scene loads.</summary>
     public static QuitOnWalkerOutcome Attach()
     {
@@ -16,5 +21,10 @@ public sealed class QuitOnWalkerOutcome : Behaviour
         RagdollWalker? walker = FindObjectOfType<RagdollWalker>();
         if (walker == null) return;
         if (walker.CurrentState is RagdollWalker.State.Failed or RagdollWalker.State.FinishAnimation) Application.Quit();
+
+        VelmoraSceneManager? stage = FindObjectOfType<VelmoraSceneManager>();
+        bool finished = stage != null && stage.CurrentSceneState == VelmoraSceneManager.SceneState.Finished;
+        finishedFor = finished ? finishedFor + Time.deltaTime : 0f;
+        if (finishedFor >= VelmoraUIHandler.NextButtonFallbackSeconds) Application.Quit();
     }
 }

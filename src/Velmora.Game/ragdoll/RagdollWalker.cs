@@ -215,6 +215,8 @@ public sealed partial class RagdollWalker : AnimationToRagdoll
 
         SetGroundDetectors();
         if (_tray != null) TrimCarriedItems();
+        VelmoraSceneManager? sceneManager = FindObjectOfType<VelmoraSceneManager>();
+        if (sceneManager != null) _debugEnableBreak = sceneManager.debugEnableBreak;
         if (_ragdollOnStart) IsRagdoll = true;
     }
 

@@ -13,7 +13,8 @@ namespace Velmora.Game;
 public sealed class VelmoraUIHandler : Behaviour
 {
     private const string LevelFormat = "Level {0}";
-    private const float NextButtonFallbackSeconds = 3f;
+    /// <summary>How long after a finish the next button shows even if the waiter never strikes its pose.</summary>
+    public const float NextButtonFallbackSeconds = 3f;
 
     public Button? nextButton;
     public Button? replayButton;

@@ -35,6 +35,18 @@ public class LifecycleTests
         Assert.DoesNotContain(t.Messages, m => m.StartsWith("_initialNumberOfCarriedItems", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheWalkerTakesTheBreakSettingOfTheStagesSceneManager(bool enableBreak)
+    {
+        using var t = new GameTestRuntime();
+        new GameObject("Stage").AddComponent<VelmoraSceneManager>().debugEnableBreak = enableBreak;
+        WalkerRig rig = WalkerRig.Build(t, walker => walker.Set("_debugEnableBreak", !enableBreak));
+
+        Assert.Equal(enableBreak, rig.Walker.Get("_debugEnableBreak"));
+    }
+
     [Fact]
     public void ThePelvisKeepsItsHeightUntilTheFirstPress()
     {
