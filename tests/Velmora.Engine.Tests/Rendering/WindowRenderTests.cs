@@ -64,6 +64,37 @@ public sealed class WindowRenderTests : IDisposable
         Assert.True(Math.Abs(expected.R - actual.R) <= 2 && Math.Abs(expected.G - actual.G) <= 2 && Math.Abs(expected.B - actual.B) <= 2,
             $"expected about {expected}, got {actual}");
 
+    private sealed class Slider : Behaviour
+    {
+        public Mesh Mesh = null!;
+        private int frames;
+
+        // Moves every vertex 2 m to the right once the mesh has been drawn, keeping its triangles.
+        protected override void Update()
+        {
+            if (++frames != 2) return;
+            Mesh.vertices = Mesh.vertices.Select(v => v + new Vector3(2f, 0f, 0f)).ToArray();
+            Mesh.RecalculateNormals();
+        }
+    }
+
+    [WindowFact]
+    public void Moving_the_vertices_of_a_drawn_mesh_moves_it_on_screen()
+    {
+        PngImage png = Render(() =>
+        {
+            RenderTestScene.AddCamera(new Vector3(0f, 0f, -5f), Vector3.zero);
+            Mesh mesh = PrimitiveMeshes.Quad();
+            mesh.vertices = mesh.vertices.Select(v => v + new Vector3(-1f, 0f, 0f)).ToArray();
+            var go = new GameObject("moving");
+            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            go.AddComponent<MeshRenderer>().sharedMaterial = Material.Unlit(Magenta);
+            go.AddComponent<Slider>().Mesh = mesh;
+        }, frames: 6);
+
+        Assert.True(png.MeanX(IsMagenta) > png.Width / 2.0, "the quad was not redrawn where its vertices moved");
+    }
+
     [WindowFact]
     public void Only_the_front_of_a_one_sided_quad_is_drawn()
     {

@@ -24,6 +24,25 @@ internal sealed unsafe partial class RaylibRenderBackend
         public RlMesh Mesh;
         public int Version;
         public int LastUsed;
+
+        /// <summary>The index array and the vertex layout it was built from; while they stay, new positions and normals can be written into its buffers.</summary>
+        public int[] Triangles = [];
+        public long TriangleChecksum;
+        public int VertexCount;
+        public bool HasUv;
+        public bool HasColors;
+
+        public bool CanUpdateInPlace(Mesh mesh) =>
+            ReferenceEquals(mesh.triangles, Triangles) && mesh.vertexCount == VertexCount && mesh.normals.Length == VertexCount &&
+            (mesh.uv.Length > 0) == HasUv && (mesh.colors.Length > 0) == HasColors && Checksum(mesh.triangles) == TriangleChecksum;
+
+        /// <summary>Catches an index array that was rewritten in place.</summary>
+        public static long Checksum(int[] triangles)
+        {
+            long sum = triangles.Length;
+            foreach (int t in triangles) sum = sum * 31 + t;
+            return sum;
+        }
     }
 
     private sealed class GpuTexture
@@ -36,10 +55,19 @@ internal sealed unsafe partial class RaylibRenderBackend
     private static RlTexture WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     /// <summary>The uploaded copy of the mesh, uploaded again if the mesh changed; null for a mesh that cannot be drawn.</summary>
+    private float[] vertexScratch = [];
+
     private GpuMesh? Upload(Mesh mesh)
     {
         if (meshes.TryGetValue(mesh, out GpuMesh? gpu) && gpu.Version == mesh.version)
         {
+            gpu.LastUsed = frame;
+            return gpu;
+        }
+        if (gpu is not null && gpu.CanUpdateInPlace(mesh))
+        {
+            UpdatePositionsAndNormals(gpu, mesh);
+            gpu.Version = mesh.version;
             gpu.LastUsed = frame;
             return gpu;
         }
@@ -49,9 +77,35 @@ internal sealed unsafe partial class RaylibRenderBackend
             meshes.Remove(mesh);
         }
         if (!IsDrawable(mesh)) return null;
-        gpu = new GpuMesh { Mesh = Build(mesh), Version = mesh.version, LastUsed = frame };
+        gpu = new GpuMesh
+        {
+            Mesh = Build(mesh), Version = mesh.version, LastUsed = frame,
+            Triangles = mesh.triangles, TriangleChecksum = GpuMesh.Checksum(mesh.triangles), VertexCount = mesh.vertexCount, HasUv = mesh.uv.Length > 0, HasColors = mesh.colors.Length > 0,
+        };
         meshes[mesh] = gpu;
         return gpu;
+    }
+
+    /// <summary>Writes moved vertices (an animated surface) into the mesh's existing buffers instead of building it again.</summary>
+    private void UpdatePositionsAndNormals(GpuMesh gpu, Mesh mesh)
+    {
+        int[] tris = gpu.Triangles;
+        bool indexed = gpu.Mesh.VertexCount == gpu.VertexCount;
+        int count = gpu.Mesh.VertexCount;
+        if (vertexScratch.Length < count * 3) vertexScratch = new float[count * 3];
+        WriteCorners(mesh.vertices, tris, indexed, count);
+        fixed (float* data = vertexScratch) RL.UpdateMeshBuffer(gpu.Mesh, 0, data, count * 3 * sizeof(float), 0);
+        WriteCorners(mesh.normals, tris, indexed, count);
+        fixed (float* data = vertexScratch) RL.UpdateMeshBuffer(gpu.Mesh, 2, data, count * 3 * sizeof(float), 0);
+    }
+
+    private void WriteCorners(Vector3[] source, int[] tris, bool indexed, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Vector3 v = source[indexed ? i : tris[i]];
+            vertexScratch[i * 3] = v.x; vertexScratch[i * 3 + 1] = v.y; vertexScratch[i * 3 + 2] = v.z;
+        }
     }
 
     private bool IsDrawable(Mesh mesh)

@@ -12,7 +12,7 @@ public sealed record WindowHostOptions
     public string Title { get; init; } = "Velmora";
 
     /// <summary>Smooths polygon edges in the window (screenshots read the unsmoothed samples).</summary>
-    public bool Antialiasing { get; init; } = true;
+    public bool Antialiasing { get; init; } = false;
 
     /// <summary>Stop after this many frames.</summary>
     public int? MaxFrames { get; init; }
