@@ -2,7 +2,7 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// A simple CPU particle emitter: bursts and a steady rate, particles with a lifetime, speed, size and colour that
-/// fade over their life. Simulated every frame in game time; drawn as camera-facing quads.
+/// fade over their life. Simulated every frame in game time; drawn by the <see cref="ParticleSystemRenderer"/> it adds to its object.
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
@@ -51,6 +51,7 @@ public sealed class ParticleSystem : Behaviour
     protected override void Awake()
     {
         particles = new Particle[Math.Max(1, maxParticles)];
+        if (GetComponent<ParticleSystemRenderer>() == null) gameObject.AddComponent<ParticleSystemRenderer>();
         if (playOnAwake) Play(false);
     }
 

@@ -96,6 +96,25 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     [WindowFact]
+    public void Particles_are_drawn_where_they_fly()
+    {
+        PngImage png = Render(() =>
+        {
+            RenderTestScene.AddCamera(new Vector3(0f, 0f, -5f), Vector3.zero);
+            var go = new GameObject("sparks");
+            go.SetActive(false);
+            go.transform.position = new Vector3(1.5f, 0f, 0f);
+            var sparks = go.AddComponent<ParticleSystem>();
+            (sparks.burstCount, sparks.startSpeedMin, sparks.startSpeedMax, sparks.gravityModifier) = (60, 0f, 0.2f, 0f);
+            (sparks.startSizeMin, sparks.startSizeMax, sparks.startLifetimeMin, sparks.startLifetimeMax) = (0.4f, 0.4f, 10f, 10f);
+            (sparks.startColor, sparks.endColor) = (Magenta, Magenta);
+            go.SetActive(true);
+        });
+
+        Assert.True(png.MeanX(IsMagenta) > png.Width / 2.0, "the particles at +x are not drawn on the right");
+    }
+
+    [WindowFact]
     public void Only_the_front_of_a_one_sided_quad_is_drawn()
     {
         PngImage png = Render(() =>

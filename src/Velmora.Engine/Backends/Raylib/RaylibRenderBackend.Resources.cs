@@ -56,6 +56,7 @@ internal sealed unsafe partial class RaylibRenderBackend
 
     /// <summary>The uploaded copy of the mesh, uploaded again if the mesh changed; null for a mesh that cannot be drawn.</summary>
     private float[] vertexScratch = [];
+    private byte[] colorScratch = [];
 
     private GpuMesh? Upload(Mesh mesh)
     {
@@ -86,7 +87,7 @@ internal sealed unsafe partial class RaylibRenderBackend
         return gpu;
     }
 
-    /// <summary>Writes moved vertices (an animated surface) into the mesh's existing buffers instead of building it again.</summary>
+    /// <summary>Writes moved or recoloured vertices (an animated surface, particles) into the mesh's existing buffers instead of building it again.</summary>
     private void UpdatePositionsAndNormals(GpuMesh gpu, Mesh mesh)
     {
         int[] tris = gpu.Triangles;
@@ -97,6 +98,14 @@ internal sealed unsafe partial class RaylibRenderBackend
         fixed (float* data = vertexScratch) RL.UpdateMeshBuffer(gpu.Mesh, 0, data, count * 3 * sizeof(float), 0);
         WriteCorners(mesh.normals, tris, indexed, count);
         fixed (float* data = vertexScratch) RL.UpdateMeshBuffer(gpu.Mesh, 2, data, count * 3 * sizeof(float), 0);
+        if (!gpu.HasColors) return;
+        if (colorScratch.Length < count * 4) colorScratch = new byte[count * 4];
+        for (int i = 0; i < count; i++)
+        {
+            Raylib_cs.Color c = ToRaylib(mesh.colors[indexed ? i : tris[i]]);
+            (colorScratch[i * 4], colorScratch[i * 4 + 1], colorScratch[i * 4 + 2], colorScratch[i * 4 + 3]) = (c.R, c.G, c.B, c.A);
+        }
+        fixed (byte* data = colorScratch) RL.UpdateMeshBuffer(gpu.Mesh, 3, data, count * 4, 0);
     }
 
     private void WriteCorners(Vector3[] source, int[] tris, bool indexed, int count)
