@@ -31,28 +31,28 @@ internal sealed class LayerOverheadScene : IDisposable
 
     public int BodyCount => runtime.Physics.RigidBodies.Count + runtime.Physics.StaticBodies.Count;
 
-    private static Rigidbody? Build(OverheadScene.Body spec)
+    private static Rigidbody? Build(OverheadScene.Body description)
     {
-        var go = new GameObject(spec.Name);
-        go.transform.position = spec.Position;
-        switch (spec.Shape)
+        var go = new GameObject(description.Name);
+        go.transform.position = description.Position;
+        switch (description.Shape)
         {
             case OverheadScene.Shape.Box:
-                go.AddComponent<BoxCollider>().size = spec.Size;
+                go.AddComponent<BoxCollider>().size = description.Size;
                 break;
             case OverheadScene.Shape.Sphere:
-                go.AddComponent<SphereCollider>().radius = spec.Size.x;
+                go.AddComponent<SphereCollider>().radius = description.Size.x;
                 break;
             default:
                 var capsule = go.AddComponent<CapsuleCollider>();
-                capsule.radius = spec.Size.x;
-                capsule.height = spec.Size.y;
+                capsule.radius = description.Size.x;
+                capsule.height = description.Size.y;
                 break;
         }
-        if (spec.Motion == OverheadScene.Motion.Static) return null;
+        if (description.Motion == OverheadScene.Motion.Static) return null;
         Rigidbody rb = go.AddComponent<Rigidbody>();
-        rb.mass = spec.Mass;
-        rb.isKinematic = spec.Motion == OverheadScene.Motion.Kinematic;
+        rb.mass = description.Mass;
+        rb.isKinematic = description.Motion == OverheadScene.Motion.Kinematic;
         return rb;
     }
 

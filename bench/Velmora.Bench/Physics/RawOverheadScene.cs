@@ -45,30 +45,30 @@ internal sealed class RawOverheadScene : IDisposable
 
     private static JVector J(Vector3 v) => new(v.x, v.y, v.z);
 
-    private RigidBody Build(OverheadScene.Body spec, PhysicsSettings settings)
+    private RigidBody Build(OverheadScene.Body description, PhysicsSettings settings)
     {
         RigidBody body = world.CreateRigidBody();
-        RigidBodyShape shape = spec.Shape switch
+        RigidBodyShape shape = description.Shape switch
         {
-            OverheadScene.Shape.Box => new BoxShape(J(spec.Size)),
-            OverheadScene.Shape.Sphere => new SphereShape(spec.Size.x),
-            _ => new CapsuleShape(spec.Size.x, spec.Size.y - 2f * spec.Size.x),
+            OverheadScene.Shape.Box => new BoxShape(J(description.Size)),
+            OverheadScene.Shape.Sphere => new SphereShape(description.Size.x),
+            _ => new CapsuleShape(description.Size.x, description.Size.y - 2f * description.Size.x),
         };
         body.AddShape(shape);
-        body.Position = J(spec.Position);
+        body.Position = J(description.Position);
         body.Friction = 0.6f;
         body.Restitution = 0f;
-        if (spec.Motion == OverheadScene.Motion.Static)
+        if (description.Motion == OverheadScene.Motion.Static)
         {
             body.MotionType = MotionType.Static;
             return body;
         }
-        body.SetMassInertia(spec.Mass);
+        body.SetMassInertia(description.Mass);
         body.Damping = (0f, 0.05f * OverheadScene.Dt / (1f + 0.05f * OverheadScene.Dt));
-        body.MotionType = spec.Motion == OverheadScene.Motion.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.MotionType = description.Motion == OverheadScene.Motion.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox box);
         JVector size = box.Max - box.Min;
-        body.EnableCcd = spec.Motion == OverheadScene.Motion.Dynamic && MathF.Max(size.X, MathF.Max(size.Y, size.Z)) < settings.AutoContinuousCollisionSize;
+        body.EnableCcd = description.Motion == OverheadScene.Motion.Dynamic && MathF.Max(size.X, MathF.Max(size.Y, size.Z)) < settings.AutoContinuousCollisionSize;
         return body;
     }
 

@@ -38,22 +38,22 @@ internal sealed class SceneBuildContext
         var made = new List<(ObjectNode, ComponentNode, Component)>();
         var rootObjects = roots.Select(r => Create(r, null, made)).ToArray();
         if (created is not null) foreach (GameObject root in rootObjects) created(root);
-        foreach ((ObjectNode node, ComponentNode spec, Component component) in made)
-            foreach (FieldAssignment field in spec.Assignments)
+        foreach ((ObjectNode node, ComponentNode declared, Component component) in made)
+            foreach (FieldAssignment field in declared.Assignments)
             {
                 try { field.Member.SetValue(component, field.Value(this)); }
                 catch (Exception e) when (e is not ContentException)
                 {
-                    errors.Add(field.Scope.Error(node, $"the value was refused: {e.Message}", spec.Key, field.Field));
+                    errors.Add(field.Scope.Error(node, $"the value was refused: {e.Message}", declared.Key, field.Field));
                 }
             }
-        foreach ((ObjectNode node, ComponentNode spec, Component component) in made)
+        foreach ((ObjectNode node, ComponentNode declared, Component component) in made)
         {
             if (component is not ISceneValidated validated) continue;
             string? problem;
             try { problem = validated.Validate(); }
             catch (Exception e) { problem = $"its check failed: {e.GetType().Name}: {e.Message}"; }
-            if (problem is not null) errors.Add(spec.DeclaredIn.Error(node, problem, spec.Key));
+            if (problem is not null) errors.Add(declared.DeclaredIn.Error(node, problem, declared.Key));
         }
         return rootObjects;
     }
@@ -66,7 +66,7 @@ internal sealed class SceneBuildContext
         if (parent is not null) go.transform.SetParent(parent, false);
         go.transform.SetLocalPositionAndRotation(node.Position, node.Rotation);
         go.transform.localScale = node.Scale;
-        foreach (ComponentNode spec in node.Components) made.Add((node, spec, go.AddComponent(spec.Type)));
+        foreach (ComponentNode declared in node.Components) made.Add((node, declared, go.AddComponent(declared.Type)));
         foreach (ObjectNode child in node.Children) Create(child, go.transform, made);
         return go;
     }
