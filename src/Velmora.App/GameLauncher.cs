@@ -22,18 +22,36 @@ public static class GameLauncher
             return Failure;
         }
 
-        string? scene = options.Scene;
-        if (scene is not null && scene.EndsWith(".scene.json", StringComparison.Ordinal) && File.Exists(scene))
+        string? scene = null;
+        if (options.Scene is not null)
         {
-            scene = content.Folder.RelativePathOf(scene);
-            if (scene is null)
+            (scene, string? problem) = ResolveScene(options.Scene, content);
+            if (problem is not null)
             {
-                Console.Error.WriteLine($"--scene: '{options.Scene}' is not inside the content folder '{content.Folder.Root}'.");
+                Console.Error.WriteLine($"--scene: {problem}");
                 return CommandLine.UsageError;
             }
         }
 
         return options.Headless ? RunHeadless(options, content, scene) : RunWindowed(options, content, scene);
+    }
+
+    /// <summary>A scene of the build list by name, or a scene file inside the content folder (a file path or a content path).</summary>
+    private static (string? Scene, string? Problem) ResolveScene(string requested, ContentLibrary content)
+    {
+        if (!requested.EndsWith(".scene.json", StringComparison.Ordinal))
+        {
+            return content.Build.Any(b => b.Name == requested)
+                ? (requested, null)
+                : (null, $"'{requested}' is not a scene of the build list ({string.Join(", ", content.Build.Select(b => b.Name))}).");
+        }
+        if (File.Exists(requested))
+        {
+            string? inside = content.Folder.RelativePathOf(requested);
+            return inside is null ? (null, $"'{requested}' is not inside the content folder '{content.Folder.Root}'.") : (inside, null);
+        }
+        if (content.Folder.PathProblem(requested) is { } problem) return (null, $"'{requested}': {problem}.");
+        return content.Folder.Exists(requested) ? (requested, null) : (null, $"there is no scene file '{requested}'.");
     }
 
     private static int RunHeadless(LaunchOptions options, ContentLibrary content, string? scene)

@@ -47,6 +47,9 @@ public class ProgramTests
     [InlineData("--seconds", "-2")]
     [InlineData("--seed", "1.5")]
     [InlineData("--headless", "--screenshot", "shot.png")]
+    [InlineData("--headless", "--scene", "STG0099")]
+    [InlineData("--headless", "--scene", "../../etc/passwd.scene.json")]
+    [InlineData("--headless", "--scene", "scenes/Missing.scene.json")]
     public void BadCommandLinesGiveOneLineAndExitCodeTwo(params string[] args)
     {
         AppProcess.Result run = AppProcess.Run(args);
