@@ -22,6 +22,14 @@ public static class GameLauncher
             return Failure;
         }
 
+        string dataDirectory = options.DataDirectory ?? DataFolder.Default();
+        if (DataFolder.Prepare(dataDirectory) is { } unusable)
+        {
+            Console.Error.WriteLine(options.DataDirectory is null ? $"The data folder {unusable}" : $"--data-dir: {unusable}");
+            return options.DataDirectory is null ? Failure : CommandLine.UsageError;
+        }
+        options = options with { DataDirectory = dataDirectory };
+
         string? scene = null;
         if (options.Scene is not null)
         {
@@ -97,7 +105,7 @@ public static class GameLauncher
     {
         var runtime = new EngineRuntime(new EngineOptions
         {
-            DataDirectory = options.DataDirectory ?? DataFolder.Default(),
+            DataDirectory = options.DataDirectory!,
             Project = content.Project,
             Build = content.Build,
             SceneResolver = content,

@@ -47,6 +47,7 @@ public class ProgramTests
     [InlineData("--seconds", "-2")]
     [InlineData("--seed", "1.5")]
     [InlineData("--headless", "--screenshot", "shot.png")]
+    [InlineData("--headless", "--data-dir", "/proc/velmora")]
     [InlineData("--headless", "--scene", "STG0099")]
     [InlineData("--headless", "--scene", "../../etc/passwd.scene.json")]
     [InlineData("--headless", "--scene", "scenes/Missing.scene.json")]
