@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 
 namespace Velmora.App;
@@ -7,6 +8,17 @@ public static class BuildInfo
 {
     public static string Version =>
         typeof(BuildInfo).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0.0";
+
+    /// <summary>The language of the user's interface in English ("English", "German"), or "Unknown" without one.</summary>
+    public static string SystemLanguage
+    {
+        get
+        {
+            CultureInfo culture = CultureInfo.CurrentUICulture;
+            while (!culture.Parent.Equals(CultureInfo.InvariantCulture)) culture = culture.Parent;
+            return culture.Equals(CultureInfo.InvariantCulture) ? "Unknown" : culture.EnglishName;
+        }
+    }
 
 #if DEBUG
     public static bool IsDebugBuild => true;

@@ -111,7 +111,7 @@ public static class GameLauncher
             SceneResolver = content,
             StartupWarnings = content.Warnings,
             ScriptAssemblies = [GameAssembly.Assembly],
-            App = new ApplicationFacts { Version = BuildInfo.Version, IsDebugBuild = BuildInfo.IsDebugBuild },
+            App = new ApplicationFacts { Version = BuildInfo.Version, IsDebugBuild = BuildInfo.IsDebugBuild, SystemLanguage = BuildInfo.SystemLanguage },
             Seed = options.Seed,
             RenderBackend = renderer,
             InputDevice = input,
