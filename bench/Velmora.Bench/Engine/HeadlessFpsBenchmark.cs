@@ -17,18 +17,9 @@ public sealed class HeadlessFpsBenchmark : IBenchmark
     public string Run()
     {
         ContentLibrary content = ContentLibrary.Open(ContentFolder.Locate());
-        using var runtime = new EngineRuntime(new EngineOptions
-        {
-            DataDirectory = Path.Combine(Path.GetTempPath(), "velmora-bench", Guid.NewGuid().ToString("N")),
-            Project = content.Project,
-            Build = content.Build,
-            SceneResolver = content,
-            ScriptAssemblies = [GameAssembly.Assembly],
-            LogSinks = [],
-            WriteLogFile = false,
-            Seed = 1,
-        });
-        var host = new HeadlessHost(runtime);
+        using var game = new HeadlessGame(content);
+        EngineRuntime runtime = game.Runtime;
+        HeadlessHost host = game.Host;
         runtime.Start(Scene);
         host.RunFrames(WarmupFrames);
 

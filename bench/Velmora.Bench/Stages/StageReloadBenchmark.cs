@@ -20,19 +20,9 @@ public sealed class StageReloadBenchmark : IBenchmark
     public string Run()
     {
         ContentLibrary content = ContentLibrary.Open(ContentFolder.Locate());
-        string data = Directory.CreateTempSubdirectory("velmora-stage-reload-").FullName;
-        using var runtime = new EngineRuntime(new EngineOptions
-        {
-            DataDirectory = data,
-            Project = content.Project,
-            Build = content.Build,
-            SceneResolver = content,
-            ScriptAssemblies = [GameAssembly.Assembly],
-            LogSinks = [],
-            WriteLogFile = false,
-            Seed = 1,
-        });
-        var host = new HeadlessHost(runtime);
+        using var game = new HeadlessGame(content);
+        EngineRuntime runtime = game.Runtime;
+        HeadlessHost host = game.Host;
         var all = new List<double>();
         var perStage = new List<string>();
         foreach (string stage in BuildStages.Names(content))
@@ -50,7 +40,6 @@ public sealed class StageReloadBenchmark : IBenchmark
             perStage.Add(string.Create(CultureInfo.InvariantCulture, $"{stage} {FrameTimings.Percentile(times, 0.5):F1}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{stage}: median {FrameTimings.Percentile(times, 0.5):F2} ms, max {times.Max():F2} ms"));
         }
-        Directory.Delete(data, recursive: true);
         return string.Create(CultureInfo.InvariantCulture,
             $"stage-reload: {FrameTimings.Percentile(all, 0.5):F1} ms median (p99 {FrameTimings.Percentile(all, 0.99):F1} ms over {all.Count} reloads; per stage {string.Join(", ", perStage)} ms)");
     }

@@ -24,44 +24,26 @@ public static class WalkwayTrial
     public static WalkOutcome Run(ContentLibrary content, Action<WalkerBot> configure, double maxSeconds, string scene = TestWalkway,
         Func<WalkOutcome, bool>? stopWhen = null, FrameTimings? timings = null, ILogSink? log = null)
     {
-        string dataDirectory = Path.Combine(Path.GetTempPath(), "velmora-walks", Guid.NewGuid().ToString("N"));
-        try
+        using var game = new HeadlessGame(content, log);
+        EngineRuntime runtime = game.Runtime;
+        HeadlessHost host = game.Host;
+        runtime.Timings = timings;
+        runtime.Start(scene);
+        host.RunFrame();
+        configure(WalkerBot.Attach(0));
+        RagdollWalker? walker = Object.FindObjectOfType<RagdollWalker>();
+        if (walker == null) throw new InvalidOperationException($"Scene '{scene}' has no walker.");
+        float startZ = walker.Pelvis != null ? walker.Pelvis.position.z : 0f;
+        CarriedItem[] items = walker.GetComponentsInChildren<CarriedItem>();
+        WalkOutcome Now() => new(walker.CurrentState, (walker.Pelvis != null ? walker.Pelvis.position.z : startZ) - startZ,
+            CountOnTray(items), host.SimulatedSeconds);
+        while (host.SimulatedSeconds < maxSeconds)
         {
-            using var runtime = new EngineRuntime(new EngineOptions
-            {
-                DataDirectory = dataDirectory,
-                Project = content.Project,
-                Build = content.Build,
-                SceneResolver = content,
-                ScriptAssemblies = [GameAssembly.Assembly],
-                LogSinks = log is null ? [] : [log],
-                WriteLogFile = false,
-                Seed = 1,
-            });
-            runtime.Timings = timings;
-            var host = new HeadlessHost(runtime);
-            runtime.Start(scene);
             host.RunFrame();
-            configure(WalkerBot.Attach(0));
-            RagdollWalker? walker = Object.FindObjectOfType<RagdollWalker>();
-            if (walker == null) throw new InvalidOperationException($"Scene '{scene}' has no walker.");
-            float startZ = walker.Pelvis != null ? walker.Pelvis.position.z : 0f;
-            CarriedItem[] items = walker.GetComponentsInChildren<CarriedItem>();
-            WalkOutcome Now() => new(walker.CurrentState, (walker.Pelvis != null ? walker.Pelvis.position.z : startZ) - startZ,
-                CountOnTray(items), host.SimulatedSeconds);
-            while (host.SimulatedSeconds < maxSeconds)
-            {
-                host.RunFrame();
-                WalkOutcome now = Now();
-                if (now.Fell || now.State == RagdollWalker.State.FinishAnimation || (stopWhen?.Invoke(now) ?? false)) return now;
-            }
-            return Now();
+            WalkOutcome now = Now();
+            if (now.Fell || now.State == RagdollWalker.State.FinishAnimation || (stopWhen?.Invoke(now) ?? false)) return now;
         }
-        finally
-        {
-            try { Directory.Delete(dataDirectory, recursive: true); }
-            catch (IOException) { }
-        }
+        return Now();
     }
 
     /// <summary>Items in the scene that have not dropped.</summary>
