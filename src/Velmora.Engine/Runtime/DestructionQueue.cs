@@ -3,6 +3,8 @@ namespace Velmora.Engine;
 /// <summary>Destruction requests of a frame, carried out at its end: OnDisable of everything live, then OnDestroy.</summary>
 internal sealed class DestructionQueue
 {
+    private const string TransformRefused = "Destroying a transform is not allowed; destroy its game object instead.";
+
     private readonly EngineRuntime runtime;
     private readonly List<Object> dueThisFrame = new();
     private readonly List<(Object target, double time)> delayed = new();
@@ -13,7 +15,7 @@ internal sealed class DestructionQueue
     {
         if (obj is Transform)
         {
-            Log.Error("Destroying a transform is not allowed; destroy its game object instead.");
+            Log.Error(TransformRefused);
             return;
         }
         if (delay > 0f)
@@ -49,7 +51,7 @@ internal sealed class DestructionQueue
         switch (obj)
         {
             case GameObject go: DestroyGameObject(go); break;
-            case Transform: Log.Error("Destroying a transform is not allowed; destroy its game object instead."); break;
+            case Transform: Log.Error(TransformRefused); break;
             case Component c: DestroyComponent(c); break;
             case ServiceObject service: service.DestroyService(); break;
             default: obj.MarkDestroyed(); break;

@@ -1,18 +1,19 @@
 namespace Velmora.Game;
 
 /// <summary>
-/// A quiet headless runtime on the game's content, for trials and benchmarks: its own throw-away data folder, no log
-/// file, one seed. It is bound to the thread that makes it, so several can run on parallel threads.
+/// A quiet headless runtime on the game's content, for trials, tests and benchmarks: its own throw-away data folder
+/// (optionally starting from saved settings), no log file, one seed. It is bound to the thread that makes it, so
+/// several can run on parallel threads.
 /// </summary>
 public sealed class HeadlessGame : IDisposable
 {
-    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "velmora-headless", Guid.NewGuid().ToString("N"));
-
-    public HeadlessGame(ContentLibrary content, ILogSink? log = null, int seed = 1)
+    public HeadlessGame(ContentLibrary content, ILogSink? log = null, int seed = 1, string? savedPrefsJson = null)
     {
+        Directory.CreateDirectory(DataDirectory);
+        if (savedPrefsJson is not null) File.WriteAllText(Path.Combine(DataDirectory, EngineRuntime.PrefsFileName), savedPrefsJson);
         Runtime = new EngineRuntime(new EngineOptions
         {
-            DataDirectory = dataDirectory,
+            DataDirectory = DataDirectory,
             Project = content.Project,
             Build = content.Build,
             SceneResolver = content,
@@ -24,13 +25,14 @@ public sealed class HeadlessGame : IDisposable
         Host = new HeadlessHost(Runtime);
     }
 
+    public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "velmora-headless", Guid.NewGuid().ToString("N"));
     public EngineRuntime Runtime { get; }
     public HeadlessHost Host { get; }
 
     public void Dispose()
     {
         Runtime.Dispose();
-        try { Directory.Delete(dataDirectory, recursive: true); }
+        try { Directory.Delete(DataDirectory, recursive: true); }
         catch (IOException) { }
     }
 }

@@ -6,6 +6,8 @@ namespace Velmora.Game;
 /// </summary>
 public sealed class QuitOnWalkerOutcome : Behaviour
 {
+    [NonSerialized] private RagdollWalker? walker;
+    [NonSerialized] private VelmoraSceneManager? stage;
     [NonSerialized] private float finishedFor;
 
     /// <summary>A watcher on its own object that survives scene loads.</summary>
@@ -18,11 +20,15 @@ public sealed class QuitOnWalkerOutcome : Behaviour
 
     protected override void Update()
     {
-        RagdollWalker? walker = FindObjectOfType<RagdollWalker>();
+        // Looked up again only when the scene that held them has gone.
+        if (walker == null)
+        {
+            walker = FindObjectOfType<RagdollWalker>();
+            stage = FindObjectOfType<VelmoraSceneManager>();
+        }
         if (walker == null) return;
         if (walker.CurrentState is RagdollWalker.State.Failed or RagdollWalker.State.FinishAnimation) Application.Quit();
 
-        VelmoraSceneManager? stage = FindObjectOfType<VelmoraSceneManager>();
         bool finished = stage != null && stage.CurrentSceneState == VelmoraSceneManager.SceneState.Finished;
         finishedFor = finished ? finishedFor + Time.deltaTime : 0f;
         if (finishedFor >= VelmoraUIHandler.NextButtonFallbackSeconds) Application.Quit();

@@ -8,25 +8,12 @@ public sealed class CourseRun : IDisposable
 {
     private static readonly Lazy<ContentLibrary> content = new(() => ContentLibrary.Open(ContentFolder.Locate()));
 
-    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "velmora-course-tests", Guid.NewGuid().ToString("N"));
+    private readonly HeadlessGame game;
 
     public CourseRun(int savedLevel = 1)
     {
-        Directory.CreateDirectory(dataDirectory);
-        if (savedLevel != 1)
-            File.WriteAllText(Path.Combine(dataDirectory, EngineRuntime.PrefsFileName), $"{{\"{AppConst.PREFS_KEY_CURRENT_STAGE_NO}\": {savedLevel}}}");
-        Runtime = new EngineRuntime(new EngineOptions
-        {
-            DataDirectory = dataDirectory,
-            Project = Content.Project,
-            Build = Content.Build,
-            SceneResolver = Content,
-            ScriptAssemblies = [GameAssembly.Assembly],
-            LogSinks = [Log],
-            WriteLogFile = false,
-            Seed = 1,
-        });
-        Host = new HeadlessHost(Runtime);
+        game = new HeadlessGame(Content, Log,
+            savedPrefsJson: savedLevel == 1 ? null : $"{{\"{AppConst.PREFS_KEY_CURRENT_STAGE_NO}\": {savedLevel}}}");
         Runtime.Scenes.SceneLoaded += scene => Loads.Add(scene.name);
     }
 
@@ -36,15 +23,15 @@ public sealed class CourseRun : IDisposable
     public static IEnumerable<string> StageScenes =>
         Content.Build.Select(s => s.Name).Where(n => n.StartsWith(StageManager.STAGE_PREFIX, StringComparison.Ordinal));
 
-    public EngineRuntime Runtime { get; }
-    public HeadlessHost Host { get; }
+    public EngineRuntime Runtime => game.Runtime;
+    public HeadlessHost Host => game.Host;
     public MemoryLogSink Log { get; } = new();
 
     /// <summary>Names of the scenes loaded so far, in order.</summary>
     public List<string> Loads { get; } = new();
 
     /// <summary>The level as saved on disk, read by a store of its own.</summary>
-    public int SavedLevel => new PrefsStore(Path.Combine(dataDirectory, EngineRuntime.PrefsFileName)).GetInt(AppConst.PREFS_KEY_CURRENT_STAGE_NO, 1);
+    public int SavedLevel => new PrefsStore(Path.Combine(game.DataDirectory, EngineRuntime.PrefsFileName)).GetInt(AppConst.PREFS_KEY_CURRENT_STAGE_NO, 1);
 
     public VelmoraSceneManager Manager => Object.FindObjectOfType<VelmoraSceneManager>()!;
     public RagdollWalker Walker => Object.FindObjectOfType<RagdollWalker>()!;
@@ -102,10 +89,5 @@ public sealed class CourseRun : IDisposable
         return results;
     }
 
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        try { Directory.Delete(dataDirectory, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => game.Dispose();
 }
