@@ -1,4 +1,5 @@
 using System.Reflection;
+using Velmora.Engine.Tweening;
 
 namespace Velmora.Engine;
 
@@ -40,8 +41,8 @@ public sealed class EngineOptions
 
 /// <summary>
 /// One running game: its objects, scenes, clock, physics, input, rendering and settings.
-/// Each frame runs in this order: pending scene load, input, audio clock, Start, fixed steps (FixedUpdate, physics step,
-/// physics callbacks, fixed-step routines), Update and frame routines, LateUpdate, rendering, end-of-frame
+/// Each frame runs in this order: pending scene load, input, audio clock, Start, fixed steps (FixedUpdate, physics-step
+/// tweens, physics step, physics callbacks, fixed-step routines), Update, frame tweens and frame routines, LateUpdate, rendering, end-of-frame
 /// routines and destruction. Game code reaches it through static facades bound to the runtime current on its thread.
 /// </summary>
 public sealed class EngineRuntime : IDisposable
@@ -126,6 +127,7 @@ public sealed class EngineRuntime : IDisposable
     internal DestructionQueue Destruction { get; }
     internal CoroutineScheduler Coroutines { get; }
     internal ObjectCloner Cloner { get; }
+    internal TweenRunner Tweens { get; } = new();
     internal System.Random RandomSource { get; private set; }
 
     public int TargetFrameRate { get; set; } = -1;
@@ -174,6 +176,7 @@ public sealed class EngineRuntime : IDisposable
         MakeCurrent();
         Time.BeginFrame(deltaTime);
         Scenes.ApplyPendingLoad();
+        Tweens.DropEnded();
         Input.Sample();
         UI.ProcessPointer();
         Audio.Update(Time.UnscaledDeltaTime);
@@ -182,6 +185,7 @@ public sealed class EngineRuntime : IDisposable
         while (Time.TryBeginFixedStep())
         {
             Lifecycle.RunFixedUpdate();
+            Tweens.Advance(TweenUpdate.PhysicsStep, Time.FixedDeltaTime);
             long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
             Physics.Step(Time.FixedDeltaTime);
             Timings?.AddPhysicsStep(stepStart);
@@ -190,6 +194,7 @@ public sealed class EngineRuntime : IDisposable
             if (++steps >= MaxFixedStepsPerFrame) break;
         }
         Lifecycle.RunUpdate();
+        Tweens.Advance(TweenUpdate.Frame, Time.DeltaTime);
         Platform.RunDueCompletions();
         Coroutines.ResumeFrame();
         mainThread.Drain();
