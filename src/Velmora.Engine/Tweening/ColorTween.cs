@@ -1,5 +1,8 @@
 namespace Velmora.Engine.Tweening;
 
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+
 /// <summary>Blends a colour (of a material or a light) from its value when the tween was made to another.</summary>
 public sealed class ColorTween : Tween
 {

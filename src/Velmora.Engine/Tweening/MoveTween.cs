@@ -1,5 +1,8 @@
 namespace Velmora.Engine.Tweening;
 
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Physics;
+
 /// <summary>
 /// Moves a rigid body from where it stood when the tween was made to a world position. Each advance hands the
 /// body its next position through <see cref="Rigidbody.MovePosition"/>, so a kinematic body travels there over the

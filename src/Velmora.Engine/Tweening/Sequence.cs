@@ -1,5 +1,7 @@
 namespace Velmora.Engine.Tweening;
 
+using Velmora.Engine.Objects;
+
 /// <summary>
 /// A timeline of callbacks, each run when the sequence's time passes the time it was inserted at; the sequence
 /// lasts until its last callback. A yoyo pass runs them again backwards, latest first.

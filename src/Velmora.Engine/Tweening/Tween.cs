@@ -1,5 +1,7 @@
 namespace Velmora.Engine.Tweening;
 
+using Velmora.Engine.Objects;
+
 /// <summary>
 /// Something that changes over time once started: it plays for <see cref="Duration"/> seconds per pass, as many
 /// passes as its loops ask, advanced by the runtime at its <see cref="UpdateType"/>. A tween ends when it completes

@@ -1,5 +1,11 @@
 namespace Velmora.Engine.Tweening;
 
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Runtime;
+
 /// <summary>Starts and stops tweens in the running game. A tween starts playing when it is made.</summary>
 public static class Tweens
 {

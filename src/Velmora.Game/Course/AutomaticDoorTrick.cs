@@ -1,6 +1,7 @@
-using Velmora.Engine;
-
 namespace Velmora.Game.Course;
+
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
 
 /// <summary>
 /// A sensor door: it opens while any body part of the character is inside its trigger volume and closes once the

@@ -1,7 +1,11 @@
-using Velmora.Engine;
-using Velmora.Engine.Tweening;
-
 namespace Velmora.Game.Course;
+
+using Velmora.Engine.Audio;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Tweening;
 
 /// <summary>
 /// Obstacle bodies (door leaves) that slide towards the middle of this node to close a passage and slide back to

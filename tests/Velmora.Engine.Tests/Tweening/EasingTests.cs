@@ -1,6 +1,6 @@
-using Velmora.Engine.Tweening;
-
 namespace Velmora.Engine.Tests.Tweening;
+
+using Velmora.Engine.Tweening;
 
 public class EasingTests
 {

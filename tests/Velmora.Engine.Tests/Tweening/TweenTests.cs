@@ -1,7 +1,12 @@
-using Velmora.Engine.Tests.PhysicsLayer;
-using Velmora.Engine.Tweening;
-
 namespace Velmora.Engine.Tests.Tweening;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Runtime;
+using Velmora.Engine.Tests.Physics.Support;
+using Velmora.Engine.Tweening;
 
 public class TweenTests
 {

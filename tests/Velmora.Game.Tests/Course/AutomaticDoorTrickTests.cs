@@ -1,6 +1,9 @@
-using Velmora.Game.Course;
-
 namespace Velmora.Game.Tests.Course;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Physics;
+using Velmora.Game.Course;
+using Velmora.Game.Tests.Support;
 
 public class AutomaticDoorTrickTests
 {

@@ -1,6 +1,11 @@
-using Velmora.Game.Course;
-
 namespace Velmora.Game.Tests.Course;
+
+using Velmora.Engine.Audio;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Game.Course;
+using Velmora.Game.Tests.Support;
 
 /// <summary>
 /// A door for tests: a node at (2, 0, 3) turned 90° about Y, kinematic leaves at the given local X positions, the
