@@ -48,13 +48,23 @@ public class StageSceneTests
         Assert.False(screen.debugNextButton!.gameObject.activeSelf);
     }
 
+    /// <summary>Saved levels at the first and last stage of each pass, and far beyond, with the stage and items they give.</summary>
+    public static TheoryData<int, string, int> Passes
+    {
+        get
+        {
+            string[] stages = CourseRun.StageScenes.ToArray();
+            int n = stages.Length;
+            return new TheoryData<int, string, int>
+            {
+                { 1, stages[0], 3 }, { n, stages[^1], 3 }, { n + 1, stages[0], 2 }, { 2 * n, stages[^1], 2 },
+                { 2 * n + 1, stages[0], 1 }, { 4 * n + 4, stages[3], 1 },
+            };
+        }
+    }
+
     [Theory]
-    [InlineData(1, "STG0001", 3)]
-    [InlineData(5, "STG0005", 3)]
-    [InlineData(6, "STG0001", 2)]
-    [InlineData(10, "STG0005", 2)]
-    [InlineData(11, "STG0001", 1)]
-    [InlineData(24, "STG0004", 1)]
+    [MemberData(nameof(Passes))]
     public void EachPassThroughTheStagesTakesAnItemOffTheTrayDownToOne(int savedLevel, string stage, int items)
     {
         using var run = new CourseRun(savedLevel);
