@@ -73,8 +73,10 @@ public static class GameLauncher
 
     private static int RunHeadless(LaunchOptions options, ContentLibrary content, string? scene)
     {
-        using EngineRuntime runtime = CreateRuntime(options, content, renderer: null, input: null, audio: null);
-        var host = new HeadlessHost(runtime);
+        using var headless = new HeadlessRuntime(RuntimeOptions(options, content, renderer: null, input: null, audio: null));
+        EngineRuntime runtime = headless.Runtime;
+        HeadlessHost host = headless.Host;
+        if (options.Stats) runtime.Timings = new FrameTimings();
         runtime.Start(scene);
         AttachPlayHelpers(options);
         while (!runtime.QuitRequested && !ReachedLimit(options, host.FramesRun, host.SimulatedSeconds))
@@ -98,8 +100,9 @@ public static class GameLauncher
         }
         IAudioBackend audio = RaylibAudioBackend.Open();
         int result;
-        using (EngineRuntime runtime = CreateRuntime(options, content, window.Backend, window.Input, audio))
+        using (var runtime = new EngineRuntime(RuntimeOptions(options, content, window.Backend, window.Input, audio)))
         {
+            if (options.Stats) runtime.Timings = new FrameTimings();
             runtime.Start(scene);
             AttachPlayHelpers(options);
             WindowRunResult run = window.Run(runtime);
@@ -110,9 +113,8 @@ public static class GameLauncher
         return result;
     }
 
-    private static EngineRuntime CreateRuntime(LaunchOptions options, ContentLibrary content, IRenderBackend? renderer, IInputSource? input, IAudioBackend? audio)
-    {
-        var runtime = new EngineRuntime(new EngineOptions
+    private static EngineOptions RuntimeOptions(LaunchOptions options, ContentLibrary content, IRenderBackend? renderer, IInputSource? input, IAudioBackend? audio) =>
+        new()
         {
             DataDirectory = options.DataDirectory!,
             Project = content.Project,
@@ -125,10 +127,7 @@ public static class GameLauncher
             RenderBackend = renderer,
             InputDevice = input,
             AudioBackend = audio,
-        });
-        if (options.Stats) runtime.Timings = new FrameTimings();
-        return runtime;
-    }
+        };
 
     /// <summary>The reference bot and the quit-on-outcome watch, which outlive scene loads.</summary>
     private static void AttachPlayHelpers(LaunchOptions options)
