@@ -1,5 +1,10 @@
 namespace Velmora.Game.DevTools;
 
+using Velmora.Engine.Logging;
+using Velmora.Engine.Objects;
+using Velmora.Game.Core;
+using Velmora.Game.Ragdoll;
+
 /// <summary>
 /// The out-of-walkway rule on a test course, which has no stage to apply it: when the character touches an
 /// out-of-walkway detector while it is walking, the walker fails.

@@ -1,6 +1,8 @@
 namespace Velmora.Game.Tests.Core;
 
+using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
 using Velmora.Game.Core;
 using Velmora.Game.Tests.Support;
 using static Velmora.Game.Core.EventManager;
