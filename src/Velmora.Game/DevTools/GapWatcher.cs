@@ -6,8 +6,8 @@ using Velmora.Game.Ragdoll;
 
 /// <summary>
 /// Tells the reference bot to stand and wait before a door or gate, as a player watching it would: while its leaves
-/// are not fully open, or, for a gate that closes on a beat, while the gap will not stay open long enough to walk
-/// through. It watches each door from <see cref="WatchMetres"/> before the leaves' line until
+/// are moving, or, for a gate that closes on a beat, while the gap will not stay open long enough to walk through.
+/// A door that stays shut is not waited for. It watches each door from <see cref="WatchMetres"/> before the leaves' line until
 /// <see cref="CommitMetres"/> before it; nearer than that the waiter is on his way through and never stops.
 /// Doors are expected to face along the walk (their forward axis is the way through).
 /// </summary>
@@ -48,6 +48,8 @@ public sealed class GapWatcher
 
     private static bool GapLastsToCross(ClosureTrick door, float metresBefore)
     {
+        // A closed door that neither reopens by itself nor on a beat stays shut: waiting for it would be for ever.
+        if (door.CurrentState == ClosureTrick.State.Closed && !door.openOnClosed && door.GetComponent<ClosureRhythm>() == null) return true;
         if (door.CurrentState != ClosureTrick.State.Standby) return false;
         ClosureRhythm? beat = door.GetComponent<ClosureRhythm>();
         if (beat == null) return true;

@@ -24,10 +24,12 @@ public class GapWatcherTests
         return new Walk(seed, run.Walker.CurrentState == RagdollWalker.State.FinishAnimation, WalkwayTrial.ItemsOnTray(), run.Host.SimulatedSeconds);
     }
 
-    [Fact]
-    public void TheBotWaitsForTheGapsAndCarriesTwoItemsThroughTheClosingGates()
+    [Theory]
+    [InlineData("STG0010")]
+    [InlineData("STG0011")]
+    public void TheBotWaitsForTheDoorsAndCarriesTwoItemsThrough(string stage)
     {
-        Walk[] walks = CourseRun.InParallel(Seeds.Length, i => Play("STG0010", Seeds[i]));
+        Walk[] walks = CourseRun.InParallel(Seeds.Length, i => Play(stage, Seeds[i]));
 
         Assert.True(walks.Count(w => w.Finished && w.Items >= 2) >= Seeds.Length - 1, string.Join("; ", walks.Select(w => w.ToString())));
     }
