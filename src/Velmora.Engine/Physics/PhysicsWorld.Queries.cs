@@ -77,8 +77,7 @@ public sealed partial class PhysicsWorld
         BeginQuery(layerMask, triggers);
         JVector c = center.ToJitter();
         var extent = new JVector(radius, radius, radius);
-        proxyBuffer.Clear();
-        world.DynamicTree.Query(proxyBuffer, new JBoundingBox(c - extent, c + extent));
+        QueryInShapeOrder(new JBoundingBox(c - extent, c + extent));
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, Collider.MinimumExtent));
         var found = new List<Collider>();
         foreach (IDynamicTreeProxy proxy in proxyBuffer)
