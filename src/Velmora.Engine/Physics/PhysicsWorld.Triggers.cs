@@ -1,9 +1,9 @@
+namespace Velmora.Engine.Physics;
+
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-
-namespace Velmora.Engine;
 
 public sealed partial class PhysicsWorld
 {
