@@ -57,10 +57,10 @@ public sealed partial class PhysicsWorld
     {
         proxyBuffer.Clear();
         world.DynamicTree.Query(proxyBuffer, box);
-        proxyBuffer.Sort(byShapeId);
+        proxyBuffer.Sort(ByShapeId);
     }
 
-    private static readonly Comparison<IDynamicTreeProxy> byShapeId = (a, b) => ShapeIdOf(a).CompareTo(ShapeIdOf(b));
+    private static readonly Comparison<IDynamicTreeProxy> ByShapeId = (a, b) => ShapeIdOf(a).CompareTo(ShapeIdOf(b));
 
     private static ulong ShapeIdOf(IDynamicTreeProxy proxy) => proxy is RigidBodyShape shape ? shape.ShapeId : 0;
 
