@@ -17,14 +17,13 @@ public class TestWalkwayTests
     private static readonly ContentLibrary Content = ContentLibrary.Open(ContentFolder.Locate());
 
     [Fact]
-    public void TheBotFinishesTheCourseWithAtLeastTwoItemsIn8Of10SeedsWithin90Seconds()
+    public void TheBotFinishesTheCourseWithAtLeastTwoItemsWithEachOf10SeedsWithin90Seconds()
     {
         var outcomes = new WalkOutcome[10];
         // Each trial has its own runtime on its own thread.
         Parallel.For(0, outcomes.Length, i => outcomes[i] = WalkwayTrial.Run(Content, bot => bot.seed = i + 1, 90));
 
-        int good = outcomes.Count(o => o.Finished && o.ItemsLeft >= 2);
-        Assert.True(good >= 8, string.Join("; ", outcomes.Select((o, i) => $"seed {i + 1}: {o}")));
+        Assert.True(outcomes.All(o => o.Finished && o.ItemsLeft >= 2), string.Join("; ", outcomes.Select((o, i) => $"seed {i + 1}: {o}")));
     }
 
     [Fact]
