@@ -6,7 +6,6 @@ using Velmora.Engine.Content;
 using Velmora.Engine.Logging;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Runtime;
-using Velmora.Game.Course;
 using Velmora.Game.Ragdoll;
 
 /// <summary>How one headless walk of a course ended.</summary>
