@@ -24,7 +24,7 @@ for stage in "${stages[@]}"; do
     for seed in 1 2 3; do
         play "$stage" "$seed" 1 & play "$stage" "$seed" 2 & wait
         first="$work/$stage-$seed-1/report.json" second="$work/$stage-$seed-2/report.json"
-        summary="$(tr -d '\n ' <"$first")"
+        summary="$(tr -d '\n' <"$first" | tr -s ' ')"
         if cmp -s "$first" "$second"; then
             echo "same      $stage seed $seed: $summary"
         else

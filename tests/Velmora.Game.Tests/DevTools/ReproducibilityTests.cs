@@ -1,5 +1,6 @@
 namespace Velmora.Game.Tests.DevTools;
 
+using System.Diagnostics;
 using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
@@ -7,15 +8,15 @@ using Velmora.Game.DevTools;
 using Velmora.Game.Ragdoll;
 using Velmora.Game.Tests.Support;
 
-/// <summary>A run depends only on its scene, seed and input: not on what ran before it in the process, nor beside it.</summary>
+/// <summary>A run depends only on its scene, seed and input: not on the process, nor on what ran before it or beside it.</summary>
 public class ReproducibilityTests
 {
     private const double Seconds = 20;
 
     /// <summary>What a run ends with: the walker's state, its items and how far its pelvis came, and the pose of every body in the scene, bit for bit.</summary>
-    private sealed record Ending(RagdollWalker.State State, int Items, float Walked, string Poses);
+    internal sealed record Ending(RagdollWalker.State State, int Items, float Walked, string Poses);
 
-    private static Ending Play(string stage, int seed, double seconds = Seconds)
+    internal static Ending Play(string stage, int seed, double seconds = Seconds)
     {
         using var run = new CourseRun();
         run.Start(stage);
@@ -31,6 +32,32 @@ public class ReproducibilityTests
     private static string Bits(Vector3 v) => Bits(v.x, v.y, v.z);
 
     private static string Bits(params float[] values) => string.Join(",", values.Select(f => BitConverter.SingleToInt32Bits(f).ToString("x8")));
+
+    private static Task<string> PlayInProcess(string stage, int seed) => Task.Run(() =>
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in new[] { typeof(TestProcessEntry).Assembly.Location, "bot-run", stage, $"{seed}" }) start.ArgumentList.Add(arg);
+        using Process process = Process.Start(start)!;
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"the bot run failed ({process.ExitCode}): {errors.Result}");
+        return output;
+    });
+
+    [Fact]
+    public async Task TwoProcessesEndTheSameRunInTheSamePoses()
+    {
+        string[] runs = await Task.WhenAll(PlayInProcess("STG0002", 1), PlayInProcess("STG0002", 1));
+
+        Assert.Equal(runs[0], runs[1]);
+        Assert.Contains("Pelvis ", runs[0]);
+    }
 
     [Fact]
     public void ARunAfterOtherRunsOrOnAnotherThreadEndsLikeTheFirst()
