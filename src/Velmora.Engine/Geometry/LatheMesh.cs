@@ -1,6 +1,7 @@
-using Velmora.Engine;
-
 namespace Velmora.Engine.Geometry;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Rendering;
 
 /// <summary>
 /// A closed solid of revolution about y from a profile of (distance from the axis, height) points listed bottom to

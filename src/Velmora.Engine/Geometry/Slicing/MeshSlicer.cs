@@ -1,6 +1,7 @@
-using Velmora.Engine;
+namespace Velmora.Engine.Geometry.Slicing;
 
-namespace Velmora.Engine.Geometry;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Rendering;
 
 /// <summary>The two halves of a cut mesh: <see cref="Negative"/> lies where the plane's distance is below zero.</summary>
 public sealed record MeshSlice(Mesh Negative, Mesh Positive);

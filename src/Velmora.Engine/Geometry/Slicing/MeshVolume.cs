@@ -1,6 +1,7 @@
-using Velmora.Engine;
+namespace Velmora.Engine.Geometry.Slicing;
 
-namespace Velmora.Engine.Geometry;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Rendering;
 
 /// <summary>Measures of closed meshes.</summary>
 public static class MeshVolume

@@ -1,6 +1,7 @@
-using Velmora.Engine;
+namespace Velmora.Engine.Geometry.Slicing;
 
-namespace Velmora.Engine.Geometry;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Rendering;
 
 /// <summary>
 /// Closes the opening a cut leaves in one piece. The opening is made of the piece's open edges that lie in the

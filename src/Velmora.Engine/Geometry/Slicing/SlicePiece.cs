@@ -1,6 +1,7 @@
-using Velmora.Engine;
+namespace Velmora.Engine.Geometry.Slicing;
 
-namespace Velmora.Engine.Geometry;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Rendering;
 
 /// <summary>Collects the triangles of one side of a cut and closes the opening they leave with a cap.</summary>
 internal sealed class SlicePiece

@@ -1,6 +1,6 @@
-using Velmora.Engine;
+namespace Velmora.Engine.Geometry.Slicing;
 
-namespace Velmora.Engine.Geometry;
+using Velmora.Engine.Objects;
 
 /// <summary>
 /// What a slice request did: whether the object was cut, and if so its two pieces. The cut object itself is the

@@ -1,6 +1,7 @@
-using Velmora.Engine;
+namespace Velmora.Engine.Geometry.Slicing;
 
-namespace Velmora.Engine.Geometry;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Rendering;
 
 /// <summary>One vertex of a piece: where it is and what it carries.</summary>
 internal readonly record struct SliceVertex(Vector3 Position, Vector3 Normal, Vector2 Uv, Color Color);

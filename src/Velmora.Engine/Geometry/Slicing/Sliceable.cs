@@ -1,6 +1,10 @@
-using Velmora.Engine;
+namespace Velmora.Engine.Geometry.Slicing;
 
-namespace Velmora.Engine.Geometry;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Runtime;
 
 /// <summary>
 /// Lets its object be cut in two by a plane. The object keeps the negative side of its mesh and a copy of it, with
@@ -91,15 +95,22 @@ public class Sliceable : Behaviour
             added.sharedMesh = mesh;
         }
         Rigidbody? body = piece.GetComponent<Rigidbody>();
-        if (body == null)
-        {
-            body = piece.AddComponent<Rigidbody>();
-            body.isKinematic = !convex;
-        }
+        if (body == null) body = AddBody(piece, kinematic: !convex);
         body.mass = MathF.Max(motion.Mass * share, MinimumMass);
         if (body.isKinematic) return;
         body.velocity = motion.Velocity;
         body.angularVelocity = motion.AngularVelocity;
+    }
+
+    /// <summary>A new body, made kinematic before its colliders join it, as a dynamic one would refuse a mesh collider that is not convex.</summary>
+    private static Rigidbody AddBody(GameObject piece, bool kinematic)
+    {
+        Collider[] colliders = piece.GetComponents<Collider>().Where(c => c.enabled).ToArray();
+        foreach (Collider c in colliders) c.enabled = false;
+        Rigidbody body = piece.AddComponent<Rigidbody>();
+        body.isKinematic = kinematic;
+        foreach (Collider c in colliders) c.enabled = true;
+        return body;
     }
 
     /// <summary>Keeps a sliver's mass positive, as a body needs.</summary>

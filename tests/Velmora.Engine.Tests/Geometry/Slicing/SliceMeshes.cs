@@ -1,6 +1,8 @@
-using Velmora.Engine.Geometry;
+namespace Velmora.Engine.Tests.Geometry.Slicing;
 
-namespace Velmora.Engine.Tests.Geometry;
+using Velmora.Engine.Geometry;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Rendering;
 
 /// <summary>Closed meshes to cut (a convex ball, a convex jar with flat ends, a flask with a narrow neck) and a check that a mesh is closed.</summary>
 public static class SliceMeshes

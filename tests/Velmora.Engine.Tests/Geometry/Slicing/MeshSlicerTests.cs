@@ -1,6 +1,8 @@
-using Velmora.Engine.Geometry;
+namespace Velmora.Engine.Tests.Geometry.Slicing;
 
-namespace Velmora.Engine.Tests.Geometry;
+using Velmora.Engine.Geometry.Slicing;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Rendering;
 
 public sealed class MeshSlicerTests
 {
