@@ -11,8 +11,8 @@ using Velmora.Engine.Runtime;
 /// all its components, takes the positive side; both count one generation more. Each piece gets its mesh on its
 /// filter and mesh colliders (other solid colliders give way to a convex mesh collider), and a rigid body whose mass
 /// is the body's mass shared out by volume, moving as the body moved. A piece whose mesh collider is not convex gets
-/// a kinematic body, as a dynamic body cannot carry it. The cuts of one event share a slice id, and an object asked
-/// twice with the same id is cut only once.
+/// a kinematic body, as a dynamic body cannot carry it. The cuts of one event share a slice id, and an object once cut
+/// is not cut again by a request with the same id (a plane that missed it leaves it free for the next).
 /// </summary>
 public class Sliceable : Behaviour
 {
@@ -35,7 +35,6 @@ public class Sliceable : Behaviour
     private SliceResult TrySlice(Plane worldPlane, int sliceId)
     {
         if (!isActiveAndEnabled || sliceId == _lastSliceId) return SliceResult.NotSliced;
-        _lastSliceId = sliceId;
         MeshFilter? filter = GetComponent<MeshFilter>();
         Mesh? mesh = filter != null ? filter.sharedMesh : null;
         if (mesh is null) return SliceResult.NotSliced;
@@ -48,6 +47,7 @@ public class Sliceable : Behaviour
         var motion = new PieceMotion(body != null ? body.mass : 1f, body != null ? body.velocity : Vector3.zero, body != null ? body.angularVelocity : Vector3.zero);
 
         _generation++;
+        _lastSliceId = sliceId;
         GameObject positive = Instantiate(gameObject, transform.parent);
         TakePiece(gameObject, slice.Negative, motion, share);
         TakePiece(positive, slice.Positive, motion, 1f - share);
