@@ -11,24 +11,27 @@ using Velmora.Game.Tests.Support;
 
 public class BreakableTests
 {
-    /// <summary>Writes down the contact count of every collision its object takes part in.</summary>
-    private sealed class ContactCounter : Behaviour
+    /// <summary>Hands the first collision of its object, and only that one, to the shatter beside it, and writes down its contact count.</summary>
+    private sealed class FirstBlow : Behaviour
     {
         [NonSerialized] public readonly List<int> Counts = new();
 
-        protected override void OnCollisionEnter(Collision collision) => Counts.Add(collision.contactCount);
+        protected override void OnCollisionEnter(Collision collision)
+        {
+            Counts.Add(collision.contactCount);
+            if (Counts.Count == 1) GetComponent<ObjectShatter>()!.TryToShatter(collision);
+        }
     }
 
     private static readonly AudioClip BreakSound = AudioClip.FromFloats("break", new float[44100], 44100);
 
-    /// <summary>A static slab whose top is at height 0 that breaks the breakables striking it.</summary>
-    private static GameObject HardFloor(string tag = "Untagged") => PhysicsScene.Build("HardFloor", new Vector3(0f, -0.5f, 0f), go =>
+    /// <summary>A static slab whose top is at height 0 that breaks what strikes it: at the first blow only, or, as a course's ground does, at every hard one.</summary>
+    private static GameObject HardFloor(bool everyHardBlow = false) => PhysicsScene.Build("HardFloor", new Vector3(0f, -0.5f, 0f), go =>
     {
-        go.tag = tag;
         go.AddComponent<BoxCollider>().size = new Vector3(20f, 1f, 20f);
         go.AddComponent<ObjectShatter>();
-        go.AddComponent<ShatterOnImpact>();
-        go.AddComponent<ContactCounter>();
+        if (everyHardBlow) go.AddComponent<ShatterOnImpact>();
+        else go.AddComponent<FirstBlow>();
     });
 
     /// <summary>A breakable box, lying flat, of the given generation.</summary>
@@ -45,14 +48,14 @@ public class BreakableTests
         go.GetComponent<ObjectSlicer>()!.Set("_generation", generation);
     });
 
-    private static List<ObjectSlicer> Slicers() => Object.FindObjectsOfType<ObjectSlicer>().Where(s => s.enabled).ToList();
+    private static ObjectSlicer[] Slicers() => Object.FindObjectsOfType<ObjectSlicer>();
 
     private static int PiecesOf(string name) => Object.FindObjectsOfType<Rigidbody>().Count(b => b.name == name);
 
     /// <summary>Runs frames until the floor has taken its first collision, and a frame more for what it asked for to settle.</summary>
     private static void UntilTheFirstImpact(GameTestRuntime t, GameObject floor)
     {
-        for (int i = 0; i < 200 && floor.GetComponent<ContactCounter>()!.Counts.Count == 0; i++) t.Frames(1);
+        for (int i = 0; i < 200 && floor.GetComponent<FirstBlow>()!.Counts.Count == 0; i++) t.Frames(1);
         t.Frames(1);
     }
 
@@ -65,7 +68,7 @@ public class BreakableTests
 
         UntilTheFirstImpact(t, floor);
 
-        Assert.True(floor.GetComponent<ContactCounter>()!.Counts[0] >= 3, $"the slab lands on {floor.GetComponent<ContactCounter>()!.Counts[0]} points");
+        Assert.True(floor.GetComponent<FirstBlow>()!.Counts[0] >= 3, $"the slab lands on {floor.GetComponent<FirstBlow>()!.Counts[0]} points");
         Assert.Equal(2, PiecesOf("Breakable"));
         Assert.All(Slicers(), s => Assert.Equal(1, s.Generation));
         AudioSource sound = floor.GetComponent<AudioSource>()!;
@@ -89,7 +92,7 @@ public class BreakableTests
         Assert.Equal(pieces, PiecesOf("Breakable"));
         Assert.Equal(heard, floor.GetComponent<AudioSource>()!.isPlaying);
         // The cut pieces of generation 6 are final at once, as is the piece that was already of generation 6.
-        Assert.Equal(generation >= 5 ? 0 : pieces, Slicers().Count);
+        Assert.Equal(generation >= 5 ? 0 : pieces, Slicers().Length);
     }
 
     public static TheoryData<string, bool, bool> FreshPieces => new()
@@ -150,8 +153,7 @@ public class BreakableTests
         {
             PhysicsScene.AddSphere(go, 0.2f, mass: 5f);
             go.AddComponent<ObjectShatter>();
-            go.AddComponent<ShatterOnImpact>();
-            go.AddComponent<ContactCounter>();
+            go.AddComponent<FirstBlow>();
         });
 
         UntilTheFirstImpact(t, stone);
@@ -169,34 +171,51 @@ public class BreakableTests
     {
         using var t = new GameTestRuntime();
         Breakable(new Vector3(0f, -0.5f, 0f), new Vector3(4f, 1f, 4f), tag: AppConst.TAG_GROUND).GetComponent<Rigidbody>()!.isKinematic = true;
-        GameObject stone = PhysicsScene.Build("Stone", new Vector3(0.3f, 1f, 0.2f), go =>
+        PhysicsScene.Build("Stone", new Vector3(0.3f, 1f, 0.2f), go =>
         {
             PhysicsScene.AddSphere(go, 0.2f);
             go.AddComponent<ObjectShatter>().Set("_detectGround", detectGround);
-            go.AddComponent<ContactCounter>();
         });
 
-        UntilTheFirstImpact(t, stone);
+        t.Frames(40);
 
         // The stone touches each new piece it rests on for the first time, so it may go on cutting them.
         Assert.Equal(detectGround, PiecesOf("Breakable") > 1);
     }
 
+    [Theory]
+    [InlineData(0.05f, 1)]
+    [InlineData(0.25f, 1)]
+    [InlineData(1.5f, 3)]
+    public void Ground_that_breaks_pottery_leaves_a_vase_set_down_gently_whole_and_shatters_one_that_falls(float dropHeight, int atLeast)
+    {
+        using var t = new GameTestRuntime();
+        HardFloor(everyHardBlow: true);
+        Vase(dropHeight + 0.225f);
+
+        t.Frames(90);
+
+        int pieces = PiecesOf("Vase");
+        Assert.InRange(pieces, atLeast, atLeast == 1 ? 1 : 64);
+    }
+
+    private static GameObject Vase(float height) => PhysicsScene.Build("Vase", new Vector3(0f, height, 0f), go =>
+    {
+        go.transform.localScale = Vector3.one * 0.45f;
+        go.AddComponent<MeshFilter>();
+        go.AddComponent<VaseMesh>();
+        go.AddComponent<MeshRenderer>();
+        go.AddComponent<MeshCollider>().convex = true;
+        go.AddComponent<Rigidbody>().mass = 1.2f;
+        go.AddComponent<ObjectSlicer>();
+    });
+
     [Fact]
     public void A_vase_broken_again_and_again_ends_in_no_more_pieces_than_six_generations_make()
     {
         using var t = new GameTestRuntime();
-        HardFloor();
-        GameObject vase = PhysicsScene.Build("Vase", new Vector3(0f, 1.5f, 0f), go =>
-        {
-            go.transform.localScale = Vector3.one * 0.45f;
-            go.AddComponent<MeshFilter>();
-            go.AddComponent<VaseMesh>();
-            go.AddComponent<MeshRenderer>();
-            go.AddComponent<MeshCollider>().convex = true;
-            go.AddComponent<Rigidbody>().mass = 1.2f;
-            go.AddComponent<ObjectSlicer>();
-        });
+        HardFloor(everyHardBlow: true);
+        GameObject vase = Vase(1.5f);
 
         var counts = new List<int>();
         for (int drop = 0; drop < 9; drop++)
