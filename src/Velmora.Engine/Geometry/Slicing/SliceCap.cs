@@ -59,13 +59,16 @@ internal sealed class SliceCap
             for (int k = 0; k < 3; k++)
                 edges.Add((welds[triangles[t + k]], welds[triangles[t + (k + 1) % 3]]));
 
+        // Walked in triangle order, not set order (which varies between processes), so that every run caps alike.
         var capEdges = new Dictionary<int, List<int>>();
-        foreach ((int a, int b) in edges)
-        {
-            if (edges.Contains((b, a)) || !InPlane(a) || !InPlane(b)) continue;
-            if (!capEdges.TryGetValue(b, out List<int>? targets)) capEdges[b] = targets = new List<int>(1);
-            targets.Add(a);
-        }
+        for (int t = 0; t < triangles.Count; t += 3)
+            for (int k = 0; k < 3; k++)
+            {
+                int a = welds[triangles[t + k]], b = welds[triangles[t + (k + 1) % 3]];
+                if (edges.Contains((b, a)) || !InPlane(a) || !InPlane(b)) continue;
+                if (!capEdges.TryGetValue(b, out List<int>? targets)) capEdges[b] = targets = new List<int>(1);
+                targets.Add(a);
+            }
         return capEdges;
 
         bool InPlane(int weld) => MathF.Abs(plane.GetDistanceToPoint(vertices[firstVertexOfWeld[weld]].Position)) <= tolerance;
