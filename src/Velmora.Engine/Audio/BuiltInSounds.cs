@@ -18,6 +18,7 @@ public static class BuiltInSounds
     public const string CrowCaw = "CrowCaw";
     public const string DoorSlide = "DoorSlide";
     public const string DoorShut = "DoorShut";
+    public const string CeramicBreak = "CeramicBreak";
 
     private static readonly Dictionary<string, Lazy<AudioClip>> Clips = new(StringComparer.Ordinal)
     {
@@ -31,6 +32,7 @@ public static class BuiltInSounds
         [CrowCaw] = new(MakeCrowCaw),
         [DoorSlide] = new(MakeDoorSlide),
         [DoorShut] = new(MakeDoorShut),
+        [CeramicBreak] = new(MakeCeramicBreak),
     };
 
     public static IEnumerable<string> Names => Clips.Keys;
@@ -142,5 +144,21 @@ public static class BuiltInSounds
             .Tone(caw, 0f, 0.3f, 520f).Noise(breath, 0f, 0.3f)
             .Tone(caw, 0.42f, 0.32f, 500f).Noise(breath, 0.42f, 0.32f)
             .ToClip(CrowCaw, -18f);
+    }
+
+    /// <summary>Glazed pottery breaking: a sharp crack, then shards clinking at scattered bright pitches.</summary>
+    private static AudioClip MakeCeramicBreak()
+    {
+        var synth = new AudioSynth(0.7f, seed: 17)
+            .Noise(new NoiseVoice(Envelope.Struck(0.05f, 0.001f), 1f, 500f, 9000f) { highCutEnd = 2500f }, 0f, 0.25f)
+            .Tone(new ToneVoice(Timbre.Sine, Envelope.Struck(0.04f, 0.002f), 0.4f) { glide = 0.5f }, 0f, 0.12f, 260f);
+        var shard = new ToneVoice(Bell, Envelope.Struck(0.05f), 0.3f);
+        var scatter = new System.Random(23);
+        for (int i = 0; i < 9; i++)
+        {
+            float at = 0.01f + 0.4f * scatter.NextSingle() * scatter.NextSingle();
+            synth.Tone(shard with { amplitude = 0.12f + 0.2f * scatter.NextSingle() }, at, 0.2f, 1800f + 2600f * scatter.NextSingle());
+        }
+        return synth.ToClip(CeramicBreak, -18f);
     }
 }

@@ -135,6 +135,7 @@ public sealed class EngineRuntime : IDisposable
     public UISystem UI { get; }
     public DebugDrawQueue DebugDraw { get; } = new();
     internal VirtualCameraRegistry VirtualCameras { get; } = new();
+    internal Geometry.Slicing.SliceIds SliceIds { get; } = new();
 
     internal Lifecycle Lifecycle { get; }
     internal DestructionQueue Destruction { get; }

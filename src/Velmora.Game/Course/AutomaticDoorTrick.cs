@@ -1,6 +1,5 @@
 namespace Velmora.Game.Course;
 
-using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
 
 /// <summary>
@@ -12,8 +11,12 @@ public sealed class AutomaticDoorTrick : ClosureTrick
     /// <summary>The character's colliders inside the trigger volume, each counted once.</summary>
     [NonSerialized] private readonly List<Collider> _playerColliders = new();
 
-    /// <summary>Called when a part of the door has broken; which part does not matter.</summary>
-    public void OnPartBroken(GameObject brokenPart) => Stop();
+    protected override void Start()
+    {
+        base.Start();
+        foreach (ObjectBrokenDetector detector in GetComponentsInChildren<ObjectBrokenDetector>())
+            detector.OnBroken = _ => Stop();
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {

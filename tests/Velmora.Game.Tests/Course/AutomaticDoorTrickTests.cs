@@ -1,7 +1,11 @@
 namespace Velmora.Game.Tests.Course;
 
+using Velmora.Engine.Geometry.Slicing;
 using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Tweening;
 using Velmora.Game.Course;
 using Velmora.Game.Tests.Support;
 
@@ -96,20 +100,30 @@ public class AutomaticDoorTrickTests
     }
 
     [Fact]
-    public void ABrokenPartStopsTheLeavesWhereTheyStandWhileTheStateStillAdvances()
+    public void ABrokenLeafStopsTheOtherWhereItStandsWhileTheStateStillAdvances()
     {
         using var t = new GameTestRuntime();
         var door = Door(closeOnStart: false, close: 1f);
+        GameObject glass = door.Leaves[1].gameObject;
+        glass.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Box();
+        glass.AddComponent<MeshRenderer>();
+        glass.AddComponent<ObjectSlicer>();
+        glass.AddComponent<ObjectBrokenDetector>();
         t.Frames(1);
         door.Trick.StartClosing();
         t.Host.RunSeconds(0.5);
-        door.Trick.OnPartBroken(door.Leaves[1].gameObject);
+
+        Vector3 at = door.Leaves[1].position;
+        bool cut = false;
+        glass.GetComponent<ObjectSlicer>()!.Slice(new Plane(Vector3.up, -at.y), Sliceable.NewSliceId(), result => cut = result.Sliced);
         t.Frames(1);
-        Vector3[] stopped = door.WorldPositions();
+        Vector3 stopped = door.Leaves[0].position;
 
         t.Host.RunSeconds(1.0);
+        Assert.True(cut);
         Assert.Equal(ClosureTrick.State.Closed, door.Trick.CurrentState);
-        for (int i = 0; i < stopped.Length; i++) VectorAssert.Near(stopped[i], door.Leaves[i].position, 1e-4f);
+        VectorAssert.Near(stopped, door.Leaves[0].position, 1e-4f);
         Assert.InRange(door.LocalOf(0).x, -0.8f, -0.3f);
+        Assert.False(Tweens.IsTweening(door.Leaves[1]));
     }
 }
