@@ -1,6 +1,7 @@
 namespace Velmora.EndToEnd.Tests;
 
 using System.Text.Json;
+using Velmora.Engine.Content;
 using Velmora.EndToEnd.Tests.Support;
 
 public class ProgramTests
@@ -22,11 +23,19 @@ public class ProgramTests
         Assert.True(File.Exists(Path.Combine(data, "velmora.log")));
     }
 
+    /// <summary>Saved levels at the first and last stage of the build, the first of the second pass and one further on.</summary>
+    public static TheoryData<int, string> SavedLevels
+    {
+        get
+        {
+            string[] stages = ContentLibrary.Open(ContentFolder.Locate()).Build.Select(s => s.Name).Where(n => n.StartsWith("STG", StringComparison.Ordinal)).ToArray();
+            int n = stages.Length;
+            return new TheoryData<int, string> { { 1, stages[0] }, { n, stages[^1] }, { n + 1, stages[0] }, { n + 4, stages[3] } };
+        }
+    }
+
     [Theory]
-    [InlineData(1, "STG0001")]
-    [InlineData(5, "STG0005")]
-    [InlineData(6, "STG0001")]
-    [InlineData(9, "STG0004")]
+    [MemberData(nameof(SavedLevels))]
     public void TheGameStartsOnTheStageTheSavedLevelMapsTo(int savedLevel, string expectedScene)
     {
         string data = AppProcess.NewDataFolder();
