@@ -223,7 +223,5 @@ public static class SceneManager
         buildIndex >= 0 && buildIndex < Scenes.Build.Count ? Scenes.Build[buildIndex].Path : "";
 
     public static void LoadScene(string nameOrPath) => Scenes.RequestLoad(nameOrPath);
-    public static void LoadScene(int buildIndex) => Scenes.RequestLoad(Scenes.Build[buildIndex].Name);
     public static AsyncOperation LoadSceneAsync(string nameOrPath) => Scenes.RequestLoad(nameOrPath);
-    public static AsyncOperation LoadSceneAsync(int buildIndex) => Scenes.RequestLoad(Scenes.Build[buildIndex].Name);
 }
