@@ -30,7 +30,7 @@ public static class WalkwayTrial
     public static WalkOutcome Run(ContentLibrary content, Action<WalkerBot> configure, double maxSeconds, string scene = TestWalkway,
         Func<WalkOutcome, bool>? stopWhen = null, FrameTimings? timings = null, ILogSink? log = null)
     {
-        using var game = new HeadlessGame(content, log);
+        using var game = HeadlessGame.Start(content, log);
         EngineRuntime runtime = game.Runtime;
         HeadlessHost host = game.Host;
         runtime.Timings = timings;

@@ -67,6 +67,25 @@ public class TestWalkwayTests
     }
 
     [Fact]
+    public void AWaiterThatWalksOffTheWalkwayFailsAndComesToRestOnTheLawn()
+    {
+        using var t = new GameTestRuntime(content: Content);
+        t.Runtime.Start(WalkwayTrial.TestWalkway);
+        t.Frames(1);
+        // Without the pieces after the first, the walkway ends 4.5 m ahead.
+        foreach (string piece in new[] { "Piece1", "Piece2", "Piece3" }) Object.Destroy(GameObject.Find(piece)!);
+        WalkerBot.Attach(1);
+        RagdollWalker walker = Object.FindObjectOfType<RagdollWalker>()!;
+
+        for (int second = 0; second < 30 && walker.CurrentState != State.Failed; second++) t.Frames(60);
+        t.Frames(180);
+
+        Assert.True(walker.CurrentState == State.Failed, $"the waiter is {walker.CurrentState} at {walker.Pelvis!.position}");
+        Assert.Contains("Fall down caused by getting out of walkway", t.Messages);
+        Assert.True(walker.Pelvis!.position.y > -1f, $"the waiter fell to {walker.Pelvis.position}");
+    }
+
+    [Fact]
     public void StandingStillTheWaiterKeepsItsFeetPinnedAndItsItems()
     {
         WalkOutcome outcome = WalkwayTrial.Run(Content, bot => bot.startDelaySeconds = 100f, 5);
