@@ -19,7 +19,7 @@ using Velmora.Game.Core;
 /// </summary>
 public sealed class ObjectShatter : Behaviour, IGroundImpactBreaker
 {
-    private bool _detectGround = false;
+    internal bool _detectGround = false;
 
     private const int _MaxSliceableGeneration = 5;
 

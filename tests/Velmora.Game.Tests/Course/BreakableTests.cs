@@ -1,6 +1,7 @@
 namespace Velmora.Game.Tests.Course;
 
 using Velmora.Engine.Audio;
+using Velmora.Engine.Geometry.Slicing;
 using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
@@ -35,18 +36,32 @@ public class BreakableTests
     });
 
     /// <summary>A breakable box, lying flat, of the given generation.</summary>
-    private static GameObject Breakable(Vector3 position, Vector3 size, int generation = 0, string tag = "Untagged") => PhysicsScene.Build("Breakable", position, go =>
+    private static GameObject Breakable(Vector3 position, Vector3 size, int generation = 0, string tag = "Untagged")
     {
-        go.tag = tag;
-        go.transform.localScale = size;
-        go.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Box();
-        go.AddComponent<MeshRenderer>();
-        go.AddComponent<MeshCollider>().convex = true;
-        go.GetComponent<MeshCollider>()!.sharedMesh = PrimitiveMeshes.Box();
-        go.AddComponent<Rigidbody>().mass = 2f;
-        go.AddComponent<ObjectSlicer>().sliceSE = BreakSound;
-        go.GetComponent<ObjectSlicer>()!.Set("_generation", generation);
-    });
+        GameObject breakable = PhysicsScene.Build("Breakable", position, go =>
+        {
+            go.tag = tag;
+            go.transform.localScale = size;
+            go.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Box();
+            go.AddComponent<MeshRenderer>();
+            go.AddComponent<MeshCollider>().convex = true;
+            go.GetComponent<MeshCollider>()!.sharedMesh = PrimitiveMeshes.Box();
+            go.AddComponent<Rigidbody>().mass = 2f;
+            go.AddComponent<ObjectSlicer>().sliceSE = BreakSound;
+        });
+        AgeTo(breakable, generation);
+        return breakable;
+    }
+
+    /// <summary>Brings a fresh breakable to a generation by trimming a sliver off its +x side once per generation; the slivers are thrown away.</summary>
+    private static void AgeTo(GameObject breakable, int generation)
+    {
+        ObjectSlicer slicer = breakable.GetComponent<ObjectSlicer>()!;
+        Bounds box = breakable.GetComponent<MeshRenderer>()!.bounds;
+        for (int g = 0; g < generation; g++)
+            slicer.Slice(new Plane(Vector3.right, -(box.max.x - box.size.x * 0.01f * (g + 1))), Sliceable.NewSliceId(), result => Object.DestroyImmediate(result.Positive));
+        Assert.Equal(generation, slicer.Generation);
+    }
 
     private static ObjectSlicer[] Slicers() => Object.FindObjectsOfType<ObjectSlicer>();
 
@@ -127,8 +142,9 @@ public class BreakableTests
                 collider.sharedMesh = piece == "simple" ? PrimitiveMeshes.Box() : mesh;
             }
             go.AddComponent<Rigidbody>().isKinematic = true;
-            go.AddComponent<ObjectSlicer>().Set("_generation", piece == "sixth generation" ? 6 : 1);
+            go.AddComponent<ObjectSlicer>();
         });
+        if (piece == "sixth generation") AgeTo(go, 6);
 
         shatter.OnSliced(go, null);
         t.Frames(1);
@@ -174,7 +190,7 @@ public class BreakableTests
         PhysicsScene.Build("Stone", new Vector3(0.3f, 1f, 0.2f), go =>
         {
             PhysicsScene.AddSphere(go, 0.2f);
-            go.AddComponent<ObjectShatter>().Set("_detectGround", detectGround);
+            go.AddComponent<ObjectShatter>()._detectGround = detectGround;
         });
 
         t.Frames(40);
