@@ -1,0 +1,74 @@
+namespace Velmora.Game.Course;
+
+/// <summary>
+/// Lays out an escalator from one step template and runs it. Local +Z is the direction of travel: steps rise from
+/// one step below the entry floor, climb, level out at the top and, past the wrap point, go back behind the entry.
+/// Steps that carry a rigid body are moved by their transforms in the physics step, so a pinned foot rides them;
+/// the jump back behind the entry places them without a velocity, so nothing on them is thrown.
+/// </summary>
+public sealed class EscalatorBuilder : Behaviour
+{
+    private GameObject? _stairPrefab = null;
+    private float _stairHeight = 0f;
+    private float _stairOffsetZ = 0f;
+    private int _numberOfStairs = 0;
+    private float _speed = 1f;
+    private bool _workOnAwake = false;
+    [NonSerialized] private Transform[]? _stairs;
+    [NonSerialized] private float _maxPositionY;
+    [NonSerialized] private float _maxPositionZ;
+
+    /// <summary>The steps move only while true.</summary>
+    public bool IsWorking { get; set; }
+
+    /// <summary>The built steps, entry first (empty before building or without a template).</summary>
+    public IReadOnlyList<Transform> Stairs => _stairs ?? [];
+
+    protected override void Awake()
+    {
+        Build();
+        if (_workOnAwake && _stairs is not null) IsWorking = true;
+    }
+
+    public void Build()
+    {
+        if (_stairPrefab == null) return;
+        _maxPositionY = _stairHeight * Math.Max(0, _numberOfStairs - 2);
+        _maxPositionZ = _stairOffsetZ * (_numberOfStairs + 1);
+        _stairs = new Transform[_numberOfStairs + 2];
+        for (int i = 0; i < _stairs.Length; i++)
+        {
+            Transform stair = Instantiate(_stairPrefab, transform).transform;
+            float z = _stairOffsetZ * (i - 1);
+            stair.localPosition = new Vector3(0f, GetLocalPositionY(z), z);
+            _stairs[i] = stair;
+        }
+    }
+
+    /// <summary>The height of a step at a distance along the escalator: hidden, flat entry, rising run, flat exit.</summary>
+    public float GetLocalPositionY(float localPositionZ)
+    {
+        float h = _stairHeight, d = _stairOffsetZ;
+        if (localPositionZ < -d / 2f) return -h;
+        if (localPositionZ < d) return 0f;
+        if (localPositionZ > _maxPositionZ - 2f * d) return _maxPositionY;
+        return (localPositionZ / d - 1f) * h;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!IsWorking || _stairs is null) return;
+        foreach (Transform stair in _stairs)
+        {
+            if (stair == null) continue;
+            Vector3 local = stair.localPosition;
+            float z = local.z + _speed * Time.fixedDeltaTime;
+            bool wraps = z >= _maxPositionZ;
+            if (wraps) z = z % _stairOffsetZ - _stairOffsetZ;
+            var next = new Vector3(local.x, GetLocalPositionY(z), z);
+            Rigidbody? body = wraps ? stair.GetComponent<Rigidbody>() : null;
+            if (body != null) body.position = transform.TransformPoint(next);
+            else stair.localPosition = next;
+        }
+    }
+}
