@@ -20,6 +20,7 @@ public sealed class EscalatorExit : Behaviour
     {
         if (_done || !other.CompareTag(CourseTags.Player)) return;
         FootFixer? foot = FootOnOrBelow(other);
+        Log.Info($"DBG exit {other.name} foot={(foot==null?"-":foot.name+foot.transform.parent!.name)} fixed={(foot!=null&&foot.IsFixed)} pass={_pass} t={Time.time}");
         if (foot == null) return;
         if (!foot.IsFixed)
         {

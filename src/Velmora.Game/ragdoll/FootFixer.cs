@@ -151,6 +151,7 @@ public sealed partial class FootFixer : Behaviour
     /// <summary>The engine tore the joint: unpin and report it. The foot stays fixed, its collider off, until released.</summary>
     protected override void OnJointBreak(float breakForce)
     {
+        Log.Info($"DBG break {name}{transform.parent!.name} to {(ConnectedBody==null?"-":ConnectedBody.name)} f={breakForce} t={Time.time} z={transform.position.z}");
         Unfix();
         EventManager.Instance.TriggerEvent(EventNames.EVENT_ON_FOOT_FIXER_BREAK);
     }
@@ -210,6 +211,7 @@ public sealed partial class FootFixer : Behaviour
         _joint.breakTorque = _jointBreakTorque;
 
         IsFixed = true;
+        Log.Info($"DBG fix {name}{transform.parent!.name} to {target.name} t={Time.time} z={transform.position.z}");
         if (target.CompareTag(FootSlider.SliderTag))
         {
             _footSlider = target.GetComponent<FootSlider>();
