@@ -1,5 +1,10 @@
 namespace Velmora.Game.Course;
 
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Runtime;
+
 /// <summary>
 /// Turns a target object about this node's position at <see cref="accel"/> degrees per second, in the physics step,
 /// so that a kinematic platform carries what stands on it. It turns from the start, or follows

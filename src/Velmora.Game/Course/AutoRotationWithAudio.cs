@@ -1,5 +1,8 @@
 namespace Velmora.Game.Course;
 
+using Velmora.Engine.Audio;
+using Velmora.Engine.Runtime;
+
 /// <summary>
 /// A turning platform with a motor sound: it always turns clockwise once started, plays its sound while turning and
 /// pauses it when stopped, and each frame sets the sound's pitch to the measured turning speed over the starting speed
@@ -11,7 +14,7 @@ public sealed class AutoRotationWithAudio : AutoRotation
     [NonSerialized] private float _lastAngle;
 
     /// <summary>Pitch is kept to hundredths.</summary>
-    private const int _PitchDecimals = 2;
+    private const int PitchDecimals = 2;
 
     protected override void Awake()
     {
@@ -58,7 +61,7 @@ public sealed class AutoRotationWithAudio : AutoRotation
 
     /// <summary>The turning speed of one frame over the starting speed, to the even hundredth.</summary>
     public static float PitchFor(float deltaDegrees, float frameSeconds, float initialSpeed) =>
-        (float)Math.Round(deltaDegrees / frameSeconds / initialSpeed, _PitchDecimals, MidpointRounding.ToEven);
+        (float)Math.Round(deltaDegrees / frameSeconds / initialSpeed, PitchDecimals, MidpointRounding.ToEven);
 
     protected override void OnDestroy()
     {

@@ -1,5 +1,10 @@
 namespace Velmora.Game.Course;
 
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Runtime;
+
 /// <summary>
 /// Lays out an escalator from one step template and runs it. Local +Z is the direction of travel: steps rise from
 /// one step below the entry floor, climb, level out at the top and, past the wrap point, go back behind the entry.

@@ -1,5 +1,10 @@
 namespace Velmora.Game.Course;
 
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Game.Core;
+using Velmora.Game.Ragdoll;
+
 /// <summary>
 /// The top of an escalator, a trigger volume across it. A free foot reaching it first means a leg was lifted in time:
 /// the next pinned foot is let go and the waiter steps off. A pinned foot reaching it first rode into the top: that
@@ -11,7 +16,7 @@ public sealed class EscalatorExit : Behaviour
     private bool _done;
 
     /// <summary>Joint links followed from a foot towards the body part that touched the exit (foot, shin, thigh, pelvis).</summary>
-    private const int _MaxLinksAboveFoot = 3;
+    private const int MaxLinksAboveFoot = 3;
 
     public bool IsPassed => _pass;
     public bool IsDone => _done;
@@ -20,7 +25,6 @@ public sealed class EscalatorExit : Behaviour
     {
         if (_done || !other.CompareTag(CourseTags.Player)) return;
         FootFixer? foot = FootOnOrBelow(other);
-        Log.Info($"DBG exit {other.name} foot={(foot==null?"-":foot.name+foot.transform.parent!.name)} fixed={(foot!=null&&foot.IsFixed)} pass={_pass} t={Time.time}");
         if (foot == null) return;
         if (!foot.IsFixed)
         {
@@ -58,7 +62,7 @@ public sealed class EscalatorExit : Behaviour
 
     private static bool HangsFrom(Rigidbody? body, Rigidbody part)
     {
-        for (int link = 0; link < _MaxLinksAboveFoot && body != null; link++)
+        for (int link = 0; link < MaxLinksAboveFoot && body != null; link++)
         {
             body = LimbParent(body);
             if (body == part) return true;

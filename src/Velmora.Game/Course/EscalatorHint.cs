@@ -1,5 +1,8 @@
 namespace Velmora.Game.Course;
 
+using Velmora.Engine.Objects;
+using Velmora.Game.Ragdoll;
+
 /// <summary>
 /// A line of help about an escalator's top, shown while the waiter walks (after its first step) towards the exit it
 /// is given, and hidden for good once that exit has gone. It turns its children on and off; its own object stays live.

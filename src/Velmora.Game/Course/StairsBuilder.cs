@@ -1,5 +1,8 @@
 namespace Velmora.Game.Course;
 
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+
 /// <summary>
 /// Lays out a fixed flight of stairs from one step template at creation: step i stands one rise above the last and one
 /// run further along local +Z, and turns about the vertical through the pivot by the turn per step times i (a

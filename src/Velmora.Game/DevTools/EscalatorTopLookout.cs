@@ -1,6 +1,10 @@
-using Velmora.Game.Course;
-
 namespace Velmora.Game.DevTools;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Game.Course;
+using Velmora.Game.Ragdoll;
 
 /// <summary>
 /// What a careful player sees coming on an escalator: the marked top of it. When the foremost foot is about to reach
@@ -13,8 +17,8 @@ public sealed class EscalatorTopLookout
     /// <summary>The leg is let down after this long even if the exit has not been reached.</summary>
     public float maxHoldSeconds = 1.2f;
 
-    private const float _NearSideways = 1f;
-    private const float _NearUpDown = 0.6f;
+    private const float NearSideways = 1f;
+    private const float NearUpDown = 0.6f;
 
     private EscalatorExit[] _exits = [];
     private EscalatorExit? _lifting;
@@ -60,7 +64,7 @@ public sealed class EscalatorTopLookout
         {
             if (foot == null) continue;
             Vector3 local = exit.InverseTransformPoint(foot.transform.position);
-            if (Mathf.Abs(local.x) > _NearSideways || Mathf.Abs(local.y) > _NearUpDown) return false;
+            if (Mathf.Abs(local.x) > NearSideways || Mathf.Abs(local.y) > NearUpDown) return false;
             ahead = Mathf.Max(ahead, local.z);
         }
         return ahead > -leadMetres && ahead < 0.3f;
