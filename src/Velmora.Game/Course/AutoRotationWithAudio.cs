@@ -38,7 +38,18 @@ public sealed class AutoRotationWithAudio : AutoRotation
     {
         Direction = RotationDirection.Clockwise;
         IsRotating = true;
-        if (audioSource != null && !audioSource.isPlaying) audioSource.Play();
+        PlaySound();
+    }
+
+    /// <summary>A platform started at creation gets its sound once the sound's source is live.</summary>
+    protected override void Start()
+    {
+        if (IsRotating) PlaySound();
+    }
+
+    private void PlaySound()
+    {
+        if (audioSource != null && audioSource.isActiveAndEnabled && !audioSource.isPlaying) audioSource.Play();
     }
 
     public override void StopRotation()
