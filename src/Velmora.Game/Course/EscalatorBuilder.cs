@@ -45,7 +45,7 @@ public sealed class EscalatorBuilder : Behaviour
         {
             Transform stair = Instantiate(_stairPrefab, transform).transform;
             float z = _stairOffsetZ * (i - 1);
-            stair.localPosition = new Vector3(0f, GetLocalPositionY(z), z);
+            Place(stair, new Vector3(0f, GetLocalPositionY(z), z));
             _stairs[i] = stair;
         }
     }
@@ -71,9 +71,16 @@ public sealed class EscalatorBuilder : Behaviour
             bool wraps = z >= _maxPositionZ;
             if (wraps) z = z % _stairOffsetZ - _stairOffsetZ;
             var next = new Vector3(local.x, GetLocalPositionY(z), z);
-            Rigidbody? body = wraps ? stair.GetComponent<Rigidbody>() : null;
-            if (body != null) body.position = transform.TransformPoint(next);
+            if (wraps) Place(stair, next);
             else stair.localPosition = next;
         }
+    }
+
+    /// <summary>Puts a step somewhere new at once: a step with a body is placed, not moved, so it gets no velocity from the jump.</summary>
+    private void Place(Transform stair, Vector3 localPosition)
+    {
+        Rigidbody? body = stair.GetComponent<Rigidbody>();
+        if (body != null) body.position = transform.TransformPoint(localPosition);
+        else stair.localPosition = localPosition;
     }
 }

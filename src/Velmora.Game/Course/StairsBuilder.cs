@@ -2,6 +2,7 @@ namespace Velmora.Game.Course;
 
 using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
 
 /// <summary>
 /// Lays out a fixed flight of stairs from one step template at creation: step i stands one rise above the last and one
@@ -19,6 +20,15 @@ public sealed class StairsBuilder : Behaviour
 
     protected override void Awake() => Build();
 
+    /// <summary>A step with a body is placed where its transform now is, so it gets no velocity from being laid out.</summary>
+    private static void PlaceBody(Transform stair)
+    {
+        Rigidbody? body = stair.GetComponent<Rigidbody>();
+        if (body == null) return;
+        body.position = stair.position;
+        body.rotation = stair.rotation;
+    }
+
     public void Build()
     {
         if (_stairPrefab == null) return;
@@ -29,6 +39,7 @@ public sealed class StairsBuilder : Behaviour
             Transform stair = Instantiate(_stairPrefab, transform).transform;
             stair.localPosition = new Vector3(0f, _stairHeight * (i + 1), _stairOffsetZ * i);
             stair.RotateAround(pivot, Vector3.up, _deltaAngle * (i + k));
+            PlaceBody(stair);
         }
     }
 }
