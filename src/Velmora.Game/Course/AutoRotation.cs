@@ -84,8 +84,9 @@ public class AutoRotation : Behaviour
         if (targetObject != null) targetObject.transform.RotateAround(transform.position, rotationAxis, angle);
     }
 
+    /// <summary>The entry at the index; a negative index (which the setter's remainder keeps) is no entry.</summary>
     public BranchType GetCurrentBranchType() =>
-        sequenceList is not null && _sequentialIndex < sequenceList.Length ? sequenceList[_sequentialIndex] : BranchType.Invalid;
+        sequenceList is not null && _sequentialIndex >= 0 && _sequentialIndex < sequenceList.Length ? sequenceList[_sequentialIndex] : BranchType.Invalid;
 
     public static RotationDirection GetDirectionWithBranchType(BranchType branch) => branch switch
     {

@@ -62,12 +62,18 @@ public sealed class AutoRotationWithAudio : AutoRotation
     {
         if (targetObject == null) return;
         float yaw = targetObject.transform.eulerAngles.y;
-        float delta = yaw - _lastAngle;
+        if (audioSource != null && Time.deltaTime > 0f && _initialAccel != 0f)
+            audioSource.pitch = PitchFor(YawChange(_lastAngle, yaw), Time.deltaTime, _initialAccel);
+        _lastAngle = yaw;
+    }
+
+    /// <summary>The change from one yaw to the next, the short way round (359° to 1° is +2°).</summary>
+    public static float YawChange(float from, float to)
+    {
+        float delta = to - from;
         if (delta > 180f) delta -= 360f;
         else if (delta < -180f) delta += 360f;
-        if (audioSource != null && Time.deltaTime > 0f && _initialAccel != 0f)
-            audioSource.pitch = PitchFor(delta, Time.deltaTime, _initialAccel);
-        _lastAngle = yaw;
+        return delta;
     }
 
     /// <summary>The turning speed of one frame over the starting speed, to the even hundredth.</summary>
