@@ -25,8 +25,10 @@ public sealed class StairsBuilder : Behaviour
     {
         Rigidbody? body = stair.GetComponent<Rigidbody>();
         if (body == null) return;
-        body.position = stair.position;
-        body.rotation = stair.rotation;
+        // Each setter places the whole pose, so both are read first.
+        (Vector3 position, Quaternion rotation) = (stair.position, stair.rotation);
+        body.rotation = rotation;
+        body.position = position;
     }
 
     public void Build()

@@ -13,7 +13,7 @@ using Velmora.Game.Ragdoll;
 public sealed class EscalatorTopLookout
 {
     /// <summary>How far before the exit (along the escalator) the foremost foot is when the leg goes up.</summary>
-    public float leadMetres = 0.4f;
+    public float leadMetres = 0.3f;
     /// <summary>The leg is let down after this long even if the exit has not been reached.</summary>
     public float maxHoldSeconds = 1.2f;
 

@@ -10,7 +10,11 @@ public class StairsBuilderTests
 {
     private static Transform[] Flight(float h, float d, float turn, int n, Vector3 pivot)
     {
-        GameObject step = PhysicsScene.Build("Step", new Vector3(50f, -20f, 0f), go => go.AddComponent<BoxCollider>());
+        GameObject step = PhysicsScene.Build("Step", new Vector3(50f, -20f, 0f), go =>
+        {
+            go.AddComponent<BoxCollider>();
+            go.AddComponent<Rigidbody>().isKinematic = true;
+        });
         StairsBuilder? stairs = null;
         PhysicsScene.Build("Stairs", new Vector3(1f, 2f, 3f), go =>
         {
@@ -39,6 +43,9 @@ public class StairsBuilderTests
             Vector3 expected = worldPivot + Quaternion.AngleAxis(angle, Vector3.up) * (straight - worldPivot);
             VectorAssert.Near(expected, steps[i].position);
             Assert.Equal(angle, steps[i].eulerAngles.y, 1e-3f);
+            Rigidbody body = steps[i].GetComponent<Rigidbody>()!;
+            VectorAssert.Near(expected, body.position);
+            Assert.Equal(angle, body.rotation.eulerAngles.y, 1e-3f);
         }
     }
 
