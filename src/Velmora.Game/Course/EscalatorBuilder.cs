@@ -13,15 +13,15 @@ using Velmora.Engine.Runtime;
 /// </summary>
 public sealed class EscalatorBuilder : Behaviour
 {
-    private GameObject? _stairPrefab = null;
-    private float _stairHeight = 0f;
-    private float _stairOffsetZ = 0f;
-    private int _numberOfStairs = 0;
-    private float _speed = 1f;
-    private bool _workOnAwake = false;
+    internal GameObject? _stairPrefab = null;
+    internal float _stairHeight = 0f;
+    internal float _stairOffsetZ = 0f;
+    internal int _numberOfStairs = 0;
+    internal float _speed = 1f;
+    internal bool _workOnAwake = false;
     [NonSerialized] private Transform[]? _stairs;
     [NonSerialized] private float _maxPositionY;
-    [NonSerialized] private float _maxPositionZ;
+    [NonSerialized] internal float _maxPositionZ;
 
     /// <summary>The steps move only while true.</summary>
     public bool IsWorking { get; set; }

@@ -11,11 +11,11 @@ using Velmora.Engine.Physics;
 /// </summary>
 public sealed class StairsBuilder : Behaviour
 {
-    private GameObject? _stairPrefab = null;
-    private Vector3 _axisOrigin = Vector3.zero;
-    private float _stairHeight = 0f;
-    private float _stairOffsetZ = 0f;
-    private float _deltaAngle = 0f;
+    internal GameObject? _stairPrefab = null;
+    internal Vector3 _axisOrigin = Vector3.zero;
+    internal float _stairHeight = 0f;
+    internal float _stairOffsetZ = 0f;
+    internal float _deltaAngle = 0f;
     public int numberOfStairs;
 
     protected override void Awake() => Build();

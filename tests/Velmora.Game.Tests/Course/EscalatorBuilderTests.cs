@@ -24,9 +24,13 @@ public class EscalatorBuilderTests
         EscalatorBuilder? builder = null;
         PhysicsScene.Build("Escalator", Vector3.zero, go =>
         {
-            builder = go.AddComponent<EscalatorBuilder>()
-                .Set("_stairPrefab", step).Set("_stairHeight", h).Set("_stairOffsetZ", d)
-                .Set("_numberOfStairs", n).Set("_speed", speed).Set("_workOnAwake", work);
+            builder = go.AddComponent<EscalatorBuilder>();
+            builder._stairPrefab = step;
+            builder._stairHeight = h;
+            builder._stairOffsetZ = d;
+            builder._numberOfStairs = n;
+            builder._speed = speed;
+            builder._workOnAwake = work;
         });
         return builder!;
     }
@@ -41,7 +45,7 @@ public class EscalatorBuilderTests
         float[] y = escalator.Stairs.Select(s => s.localPosition.y).ToArray();
         Assert.Equal([-0.4f, 0f, 0.4f, 0.8f, 1.2f, 1.6f], z, new FloatTolerance(1e-5f));
         Assert.Equal([-0.2f, 0f, 0f, 0.2f, 0.4f, 0.4f], y, new FloatTolerance(1e-5f));
-        Assert.Equal(2.0f, (float)escalator.Get("_maxPositionZ")!, 1e-5f);
+        Assert.Equal(2.0f, escalator._maxPositionZ, 1e-5f);
         Assert.All(escalator.Stairs, s => Assert.Same(escalator.transform, s.parent));
         Assert.False(escalator.IsWorking);
     }

@@ -18,9 +18,13 @@ public class StairsBuilderTests
         StairsBuilder? stairs = null;
         PhysicsScene.Build("Stairs", new Vector3(1f, 2f, 3f), go =>
         {
-            stairs = go.AddComponent<StairsBuilder>()
-                .Set("_stairPrefab", step).Set("_axisOrigin", pivot).Set("_stairHeight", h)
-                .Set("_stairOffsetZ", d).Set("_deltaAngle", turn).Set("numberOfStairs", n);
+            stairs = go.AddComponent<StairsBuilder>();
+            stairs._stairPrefab = step;
+            stairs._axisOrigin = pivot;
+            stairs._stairHeight = h;
+            stairs._stairOffsetZ = d;
+            stairs._deltaAngle = turn;
+            stairs.numberOfStairs = n;
         });
         return stairs!.transform.Cast<Transform>().ToArray();
     }
