@@ -1,7 +1,6 @@
 namespace Velmora.EndToEnd.Tests;
 
 using System.Text.Json;
-using Velmora.Engine.Content;
 using Velmora.EndToEnd.Tests.Support;
 
 public class ProgramTests
@@ -23,21 +22,18 @@ public class ProgramTests
         Assert.True(File.Exists(Path.Combine(data, "velmora.log")));
     }
 
-    /// <summary>Saved levels at the first and last stage of the build, the first of the second pass and one further on.</summary>
-    public static TheoryData<int, string> SavedLevels
-    {
-        get
-        {
-            string[] stages = ContentLibrary.Open(ContentFolder.Locate()).Build.Select(s => s.Name).Where(n => n.StartsWith("STG", StringComparison.Ordinal)).ToArray();
-            int n = stages.Length;
-            return new TheoryData<int, string> { { 1, stages[0] }, { n, stages[^1] }, { n + 1, stages[0] }, { n + 4, stages[3] } };
-        }
-    }
-
+    /// <summary>Levels by pass through the stages and place in the pass (-1: the last stage), whatever the build holds.</summary>
     [Theory]
-    [MemberData(nameof(SavedLevels))]
-    public void TheGameStartsOnTheStageTheSavedLevelMapsTo(int savedLevel, string expectedScene)
+    [InlineData(0, 0)]
+    [InlineData(0, -1)]
+    [InlineData(1, 0)]
+    [InlineData(1, 3)]
+    public void TheGameStartsOnTheStageTheSavedLevelMapsTo(int pass, int place)
     {
+        string[] stages = StageRunTests.StageScenes();
+        int index = place < 0 ? stages.Length + place : place;
+        int savedLevel = pass * stages.Length + index + 1;
+        string expectedScene = stages[index];
         string data = AppProcess.NewDataFolder();
         File.WriteAllText(Path.Combine(data, "prefs.json"), $"{{\"PREFS_KEY_CURRENT_STAGE_NO\": {savedLevel}}}");
         string report = Path.Combine(data, "r.json");

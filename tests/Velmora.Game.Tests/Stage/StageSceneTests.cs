@@ -48,25 +48,20 @@ public class StageSceneTests
         Assert.False(screen.debugNextButton!.gameObject.activeSelf);
     }
 
-    /// <summary>Saved levels at the first and last stage of each pass, and far beyond, with the stage and items they give.</summary>
-    public static TheoryData<int, string, int> Passes
-    {
-        get
-        {
-            string[] stages = CourseRun.StageScenes.ToArray();
-            int n = stages.Length;
-            return new TheoryData<int, string, int>
-            {
-                { 1, stages[0], 3 }, { n, stages[^1], 3 }, { n + 1, stages[0], 2 }, { 2 * n, stages[^1], 2 },
-                { 2 * n + 1, stages[0], 1 }, { 4 * n + 4, stages[3], 1 },
-            };
-        }
-    }
-
+    /// <summary>Levels by pass through the stages and place in the pass (-1: the last stage), so the cases hold however many stages the build has.</summary>
     [Theory]
-    [MemberData(nameof(Passes))]
-    public void EachPassThroughTheStagesTakesAnItemOffTheTrayDownToOne(int savedLevel, string stage, int items)
+    [InlineData(0, 0, 3)]
+    [InlineData(0, -1, 3)]
+    [InlineData(1, 0, 2)]
+    [InlineData(1, -1, 2)]
+    [InlineData(2, 0, 1)]
+    [InlineData(4, 3, 1)]
+    public void EachPassThroughTheStagesTakesAnItemOffTheTrayDownToOne(int pass, int place, int items)
     {
+        string[] stages = CourseRun.StageScenes.ToArray();
+        int index = place < 0 ? stages.Length + place : place;
+        int savedLevel = pass * stages.Length + index + 1;
+        string stage = stages[index];
         using var run = new CourseRun(savedLevel);
         run.Start();
         run.Host.RunFrames(3);
