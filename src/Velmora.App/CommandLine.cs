@@ -1,6 +1,7 @@
 namespace Velmora.App;
 
 using System.CommandLine;
+using System.Globalization;
 
 /// <summary>The program's command line. Unknown options and bad values give a one-line message and exit code 2.</summary>
 public static class CommandLine
@@ -12,6 +13,7 @@ public static class CommandLine
     private static readonly Option<double?> seconds = new("--seconds") { Description = "Quit after S simulated seconds." };
     private static readonly Option<string?> scene = new("--scene") { Description = "Start with this scene of the build list (or a .scene.json file anywhere) instead of the launch scene." };
     private static readonly Option<string?> dataDir = new("--data-dir") { Description = "Keep the settings (prefs.json), the log (velmora.log) and other saved data in DIR." };
+    private static readonly Option<string?> windowSize = new("--window-size") { Description = "Window only: open the window W×H pixels large (WxH, default 960x540)." };
     private static readonly Option<string?> screenshot = new("--screenshot") { Description = "Window only: save the last frame as a PNG before quitting." };
     private static readonly Option<string?> report = new("--report") { Description = "On exit write a JSON report of the run to PATH." };
     private static readonly Option<bool> stats = new("--stats") { Description = "Print frame time and physics step median and 99th percentile, peak memory and garbage collections, on exit." };
@@ -21,7 +23,7 @@ public static class CommandLine
 
     public static RootCommand BuildRoot() => new("Velmora: carry the tray to the finish.")
     {
-        headless, frames, seconds, scene, dataDir, screenshot, report, stats, seed, autoplay, exitOnOutcome,
+        headless, frames, seconds, scene, dataDir, windowSize, screenshot, report, stats, seed, autoplay, exitOnOutcome,
     };
 
     /// <summary>The options, or a one-line error message.</summary>
@@ -30,6 +32,13 @@ public static class CommandLine
         ParseResult result = BuildRoot().Parse(args);
         if (result.Errors.Count > 0) return (null, OneLine(result.Errors[0].Message));
 
+        string? size = result.GetValue(windowSize);
+        (int Width, int Height)? window = null;
+        if (size is not null)
+        {
+            window = WindowSize(size);
+            if (window is null) return (null, $"--window-size must be WxH, each from 320 to 7680 pixels (like 1280x720), not '{size}'.");
+        }
         var options = new LaunchOptions
         {
             Headless = result.GetValue(headless),
@@ -37,6 +46,7 @@ public static class CommandLine
             Seconds = result.GetValue(seconds),
             Scene = result.GetValue(scene),
             DataDirectory = result.GetValue(dataDir),
+            WindowSize = window,
             ScreenshotPath = result.GetValue(screenshot),
             ReportPath = result.GetValue(report),
             Stats = result.GetValue(stats),
@@ -59,9 +69,19 @@ public static class CommandLine
         if (o.DataDirectory is "") return "--data-dir needs a folder.";
         if (o.ReportPath is "") return "--report needs a file path.";
         if (o.ScreenshotPath is "") return "--screenshot needs a file path.";
+        if (o.WindowSize is not null && o.Headless) return "--window-size needs the window; it cannot be used with --headless.";
         if (o.ScreenshotPath is not null && o.Headless) return "--screenshot needs the window; it cannot be used with --headless.";
         return null;
     }
+
+    private static (int Width, int Height)? WindowSize(string text)
+    {
+        string[] parts = text.Split('x');
+        return parts.Length == 2 && Pixels(parts[0]) is { } width && Pixels(parts[1]) is { } height ? (width, height) : null;
+    }
+
+    private static int? Pixels(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 320 and <= 7680 ? n : null;
 
     private static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
 }

@@ -104,6 +104,7 @@ public static class GameLauncher
             MaxSeconds = options.Seconds,
             ScreenshotPath = options.ScreenshotPath,
         };
+        if (options.WindowSize is { } size) windowOptions = windowOptions with { Width = size.Width, Height = size.Height };
         using WindowHost? window = WindowHost.TryOpen(windowOptions, out string error);
         if (window is null)
         {

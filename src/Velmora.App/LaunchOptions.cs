@@ -7,6 +7,7 @@ public sealed record LaunchOptions
     public double? Seconds { get; init; }
     public string? Scene { get; init; }
     public string? DataDirectory { get; init; }
+    public (int Width, int Height)? WindowSize { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? ReportPath { get; init; }
     public bool Stats { get; init; }

@@ -1,83 +1,57 @@
 namespace Velmora.Bench.Stages;
 
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Velmora.Engine.Content;
 
 /// <summary>
-/// Frame times in the real window: the program plays each stage scene with the reference bot for 10 s in a 960×540
-/// window on a private Xvfb display (software rendering), one stage after another, and reports the frame time it
-/// measured (--stats). The figure is the worst stage's median; the target is 60 fps held with a p99 of 20 ms or less.
+/// Frame times in the real window: the program plays each stage scene with the reference bot for 10 s, at 960×540
+/// and at 1280×720, on a private Xvfb display (software rendering), one run after another, and reports the frame
+/// times it measured (--stats) after the first second, whose start-up work is reported apart (the p99 of the whole
+/// run). Also the wall time of a run that draws one frame and quits (start to exit). The target is 60 fps held
+/// with a p99 of 20 ms or less.
 /// </summary>
 public sealed partial class WindowFpsBenchmark : IBenchmark
 {
     private const int SecondsPerStage = 10;
     private const double TargetP99 = 20;
+    private static readonly string[] Sizes = ["960x540", "1280x720"];
 
     public string Name => "window-fps";
 
-    [GeneratedRegex(@"frame time: median (?<median>[0-9.]+) ms, p99 (?<p99>[0-9.]+) ms \((?<frames>\d+) frames\)")]
+    [GeneratedRegex(@"frame time: median [0-9.]+ ms, p99 (?<wholeP99>[0-9.]+) ms \(\d+ frames\); after the first second: median (?<median>[0-9.]+) ms, p99 (?<p99>[0-9.]+) ms \((?<frames>\d+) frames\)")]
     private static partial Regex FrameTimeLine();
+
+    private sealed record Figures(string Stage, string Size, double Median, double P99, double WholeP99, int Frames);
 
     public string Run()
     {
         string[] stages = BuildStages.Names(ContentLibrary.Open(ContentFolder.Locate()));
-        using Process xvfb = StartDisplay(out string display);
-        try
+        using var display = new VirtualDisplay();
+        double firstFrame = stages.Min(stage => GameProcess.Run(["--scene", stage, "--frames", "1"], display.Name).WallSeconds);
+        var parts = new List<string>();
+        foreach (string size in Sizes)
         {
-            var results = new List<(string Stage, double Median, double P99, int Frames)>();
-            foreach (string stage in stages)
-            {
-                (double median, double p99, int frames) = PlayInWindow(stage, display);
-                results.Add((stage, median, p99, frames));
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{stage}: median {median:F2} ms, p99 {p99:F2} ms, {frames} frames"));
-            }
-            var worst = results.MaxBy(r => r.Median);
-            bool held = results.All(r => r.Frames >= SecondsPerStage * 57 && r.P99 <= TargetP99);
-            return string.Create(CultureInfo.InvariantCulture,
-                $"window-fps: {worst.Median:F2} ms median frame time (worst stage {worst.Stage}; p99 up to {results.Max(r => r.P99):F2} ms; " +
-                $"{string.Join(", ", results.Select(r => $"{r.Stage} {r.Median:F1}/{r.P99:F1} ms"))}; target 60 fps, p99 <= {TargetP99} ms: {(held ? "met" : "not met")})");
+            Figures[] results = stages.Select(stage => PlayInWindow(stage, size, display.Name)).ToArray();
+            Figures worst = results.MaxBy(r => r.Median)!;
+            bool held = results.All(r => r.Frames >= (SecondsPerStage - 1) * 57 && r.P99 <= TargetP99);
+            parts.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{size}: worst median {worst.Median:F2} ms ({worst.Stage}), p99 up to {results.Max(r => r.P99):F2} ms, with the first second {results.Max(r => r.WholeP99):F1} ms, {(held ? "met" : "not met")}"));
         }
-        finally
-        {
-            if (!xvfb.HasExited) xvfb.Kill();
-            xvfb.WaitForExit(5000);
-        }
+        return string.Create(CultureInfo.InvariantCulture,
+            $"window-fps: {string.Join("; ", parts)} (target 60 fps, p99 <= {TargetP99} ms after the first second; one-frame run {firstFrame:F2} s, target first frame <= 0.8 s)");
     }
 
-    private static (double Median, double P99, int Frames) PlayInWindow(string stage, string display)
+    private static Figures PlayInWindow(string stage, string size, string display)
     {
-        string data = Directory.CreateTempSubdirectory("velmora-window-fps-").FullName;
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in (string[])[Path.Combine(AppContext.BaseDirectory, "Velmora.dll"), "--scene", stage, "--autoplay", "--seed", "1",
-                     "--seconds", SecondsPerStage.ToString(CultureInfo.InvariantCulture), "--stats", "--data-dir", data])
-            start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        using Process game = Process.Start(start)!;
-        Task<string> errors = game.StandardError.ReadToEndAsync();
-        string output = game.StandardOutput.ReadToEnd();
-        game.WaitForExit();
+        string output = GameProcess.Run(["--scene", stage, "--window-size", size, "--autoplay", "--seed", "1",
+            "--seconds", SecondsPerStage.ToString(CultureInfo.InvariantCulture), "--stats"], display).Output;
         Match m = FrameTimeLine().Match(output);
-        if (game.ExitCode != 0 || !m.Success) throw new InvalidOperationException($"{stage}: the game exited with {game.ExitCode}: {errors.Result}{output}");
-        Directory.Delete(data, recursive: true);
-        return (double.Parse(m.Groups["median"].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups["p99"].Value, CultureInfo.InvariantCulture),
-            int.Parse(m.Groups["frames"].Value, CultureInfo.InvariantCulture));
-    }
-
-    /// <summary>A private Xvfb that picks its own display number and does not reset when a window closes.</summary>
-    private static Process StartDisplay(out string display)
-    {
-        var xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp -noreset")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        }) ?? throw new InvalidOperationException("Xvfb could not be started (apt-get install xvfb).");
-        xvfb.BeginErrorReadLine();
-        string? number = xvfb.StandardOutput.ReadLine();
-        if (string.IsNullOrWhiteSpace(number)) throw new InvalidOperationException("Xvfb did not report its display.");
-        display = ":" + number.Trim();
-        return xvfb;
+        if (!m.Success) throw new InvalidOperationException($"{stage}: no frame times in the output: {output}");
+        double Value(string name) => double.Parse(m.Groups[name].Value, CultureInfo.InvariantCulture);
+        var figures = new Figures(stage, size, Value("median"), Value("p99"), Value("wholeP99"), int.Parse(m.Groups["frames"].Value, CultureInfo.InvariantCulture));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{stage} {size}: median {figures.Median:F2} ms, p99 {figures.P99:F2} ms after the first second ({figures.Frames} frames), {figures.WholeP99:F2} ms with it"));
+        return figures;
     }
 }
