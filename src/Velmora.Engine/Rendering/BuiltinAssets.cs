@@ -36,9 +36,9 @@ public static class BuiltinAssets
     public static void Register(AssetRegistry assets)
     {
         assets.Register("Box", PrimitiveMeshes.Box());
-        assets.Register("Sphere", PrimitiveMeshes.Sphere());
-        assets.Register("Capsule", PrimitiveMeshes.Capsule());
-        assets.Register("Cylinder", PrimitiveMeshes.Cylinder());
+        assets.Register("Sphere", PrimitiveMeshes.Sphere().WithCoarserLevels(PrimitiveMeshes.Sphere(16, 8), PrimitiveMeshes.Sphere(10, 5)));
+        assets.Register("Capsule", PrimitiveMeshes.Capsule().WithCoarserLevels(PrimitiveMeshes.Capsule(16, 4), PrimitiveMeshes.Capsule(10, 3)));
+        assets.Register("Cylinder", PrimitiveMeshes.Cylinder().WithCoarserLevels(PrimitiveMeshes.Cylinder(16), PrimitiveMeshes.Cylinder(10)));
         assets.Register("Plane", PrimitiveMeshes.Plane());
         assets.Register("Quad", PrimitiveMeshes.Quad());
 

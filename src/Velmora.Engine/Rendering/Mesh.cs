@@ -42,7 +42,24 @@ public sealed class Mesh
     /// <summary>Grows with every change; a backend re-uploads the mesh when it differs from what it uploaded.</summary>
     public int version { get; private set; }
 
-    public void MarkModified() => version++;
+    /// <summary>
+    /// Coarser versions of this mesh, finest first, that a renderer may draw instead while the mesh is small on
+    /// screen; dropped when the mesh changes, as they would no longer match it.
+    /// </summary>
+    internal IReadOnlyList<Mesh>? coarserLevels { get; private set; }
+
+    /// <summary>Gives this mesh its coarser levels, finest first.</summary>
+    internal Mesh WithCoarserLevels(params Mesh[] levels)
+    {
+        coarserLevels = levels;
+        return this;
+    }
+
+    public void MarkModified()
+    {
+        version++;
+        coarserLevels = null;
+    }
 
     public void Clear()
     {
