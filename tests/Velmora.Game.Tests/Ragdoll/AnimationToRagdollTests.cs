@@ -1,3 +1,5 @@
+using Velmora.Engine.Animation;
+
 namespace Velmora.Game.Tests.Ragdoll;
 
 public class AnimationToRagdollTests
