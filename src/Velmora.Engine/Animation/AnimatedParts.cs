@@ -1,5 +1,9 @@
 namespace Velmora.Engine.Animation;
 
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+
 /// <summary>
 /// The child parts the clips of one animator move, with their rest pose as the object was built. A pose is an
 /// offset per part (position added, rotation applied after the rest rotation); parts a clip does not name rest.

@@ -1,5 +1,7 @@
 namespace Velmora.Engine.Animation;
 
+using Velmora.Engine.Mathematics;
+
 /// <summary>One key of a curve: a time in seconds and a value (a local offset in metres, or Euler degrees).</summary>
 public struct AnimationKey
 {

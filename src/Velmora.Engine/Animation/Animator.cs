@@ -1,5 +1,11 @@
 namespace Velmora.Engine.Animation;
 
+using Velmora.Engine.Content;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Runtime;
+
 /// <summary>
 /// The animation controller of an object: named parameters (float, int, bool, trigger), layers of states with
 /// transitions, and the clips they play on the object's child parts, all written as data in the object's template.

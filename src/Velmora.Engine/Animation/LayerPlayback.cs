@@ -1,5 +1,7 @@
 namespace Velmora.Engine.Animation;
 
+using Velmora.Engine.Mathematics;
+
 /// <summary>
 /// One layer of an animator at run time: its current state and how long it has played it, the transitions it takes,
 /// the events its clip passes, the root motion it makes and the pose it shows (fading from the previous state's).

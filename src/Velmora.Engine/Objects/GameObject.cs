@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Objects;
+
+using Velmora.Engine.Runtime;
 
 /// <summary>
 /// A node of a scene: a name, a tag, a layer, an active flag, one <see cref="Transform"/> and its components.
@@ -174,7 +176,7 @@ public sealed class GameObject : Object
 
     /// <summary>The first active root-level or nested object with this name in the loaded scenes.</summary>
     /// <summary>Calls the method of that name (no parameters, public or not) on each component that has one; returns whether any had it.</summary>
-    public bool SendMessage(string methodName) => Objects.MessageDispatch.Send(components, methodName);
+    public bool SendMessage(string methodName) => MessageDispatch.Send(components, methodName);
 
     public static GameObject? Find(string name) => EngineRuntime.Current.Scenes.FindGameObject(name);
 

@@ -1,7 +1,7 @@
+namespace Velmora.Engine.Objects;
+
 using System.Collections.Concurrent;
 using System.Reflection;
-
-namespace Velmora.Engine.Objects;
 
 /// <summary>
 /// Calls a method by name on every component of an object: instance methods without parameters, public or not,
@@ -9,7 +9,7 @@ namespace Velmora.Engine.Objects;
 /// </summary>
 internal static class MessageDispatch
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methods = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
 
     /// <summary>Returns whether any component had the method.</summary>
     public static bool Send(IEnumerable<Component> components, string methodName)
@@ -18,7 +18,7 @@ internal static class MessageDispatch
         foreach (Component c in components.ToArray())
         {
             if (c.IsDestroyed) continue;
-            MethodInfo? method = methods.GetOrAdd((c.GetType(), methodName), key => Find(key.Item1, key.Item2));
+            MethodInfo? method = Methods.GetOrAdd((c.GetType(), methodName), key => Find(key.Item1, key.Item2));
             if (method is null) continue;
             method.Invoke(c, null);
             received = true;
@@ -28,10 +28,10 @@ internal static class MessageDispatch
 
     private static MethodInfo? Find(Type type, string name)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (Type? t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {
-            MethodInfo? m = t.GetMethods(flags).FirstOrDefault(m => m.Name == name && m.GetParameters().Length == 0);
+            MethodInfo? m = t.GetMethods(Flags).FirstOrDefault(m => m.Name == name && m.GetParameters().Length == 0);
             if (m is not null) return m;
         }
         return null;

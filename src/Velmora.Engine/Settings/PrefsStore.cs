@@ -1,8 +1,9 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
+namespace Velmora.Engine.Settings;
 
-namespace Velmora.Engine;
+using System.Globalization;
+using System.Text.Json;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Runtime;
 
 /// <summary>
 /// The persistent key-value settings of the player: a flat JSON object of integers, floats and strings.

@@ -1,5 +1,7 @@
 namespace Velmora.Game.Util;
 
+using Velmora.Engine.Mathematics;
+
 public static class Poly
 {
     /// <summary>

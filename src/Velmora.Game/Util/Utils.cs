@@ -1,6 +1,14 @@
-using System.Reflection;
-
 namespace Velmora.Game.Util;
+
+using System.Reflection;
+using Velmora.Engine.Input;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Runtime;
+using Velmora.Engine.UI;
 
 /// <summary>
 /// Small operations shared across the game: what the pointer is over, tree walks, an in-place shuffle, component
@@ -70,15 +78,15 @@ public static class Utils
     {
         Type type = comp.GetType();
         if (type != other.GetType()) return null;
-        const BindingFlags own = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly;
-        foreach (PropertyInfo p in type.GetProperties(own))
+        const BindingFlags Own = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        foreach (PropertyInfo p in type.GetProperties(Own))
         {
             if (!p.CanWrite || !p.CanRead || p.GetIndexParameters().Length > 0 || p.IsDefined(typeof(ObsoleteAttribute), true)) continue;
             try { p.SetValue(comp, p.GetValue(other)); }
             catch (TargetInvocationException e) { Log.Error(e.InnerException?.Message ?? e.Message); }
             catch (ArgumentException e) { Log.Error(e.Message); }
         }
-        foreach (FieldInfo f in type.GetFields(own))
+        foreach (FieldInfo f in type.GetFields(Own))
             f.SetValue(comp, f.GetValue(other));
         return comp as T;
     }

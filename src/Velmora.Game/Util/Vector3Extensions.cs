@@ -1,5 +1,7 @@
 namespace Velmora.Game.Util;
 
+using Velmora.Engine.Mathematics;
+
 public static class Vector3Extensions
 {
     /// <summary>(1/x, 1/y, 1/z); a zero component gives an infinity.</summary>

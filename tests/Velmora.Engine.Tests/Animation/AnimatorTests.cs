@@ -1,6 +1,9 @@
-using Velmora.Engine.Animation;
-
 namespace Velmora.Engine.Tests.Animation;
+
+using Velmora.Engine.Animation;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Tests.Support;
 
 public class AnimatorTests
 {

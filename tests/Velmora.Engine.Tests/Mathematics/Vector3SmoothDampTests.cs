@@ -1,5 +1,7 @@
 namespace Velmora.Engine.Tests.Mathematics;
 
+using Velmora.Engine.Mathematics;
+
 public class Vector3SmoothDampTests
 {
     [Fact]

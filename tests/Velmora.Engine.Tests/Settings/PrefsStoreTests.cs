@@ -1,5 +1,9 @@
 namespace Velmora.Engine.Tests.Settings;
 
+using Velmora.Engine.Logging;
+using Velmora.Engine.Settings;
+using Velmora.Engine.Tests.Support;
+
 public sealed class PrefsStoreTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "velmora-prefs", Guid.NewGuid().ToString("N"));

@@ -1,6 +1,11 @@
-using Velmora.Engine.Animation;
-
 namespace Velmora.Game.Tests.Ragdoll;
+
+using Velmora.Engine.Animation;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Game.Ragdoll;
+using Velmora.Game.Tests.Support;
 
 public class AnimationToRagdollTests
 {

@@ -1,6 +1,11 @@
-using Velmora.Game.Util;
-
 namespace Velmora.Game.Tests.Util;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Runtime;
+using Velmora.Game.Tests.Support;
+using Velmora.Game.Util;
 
 public class UtilsTests
 {
