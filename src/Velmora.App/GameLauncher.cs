@@ -53,7 +53,10 @@ public static class GameLauncher
         return options.Headless ? RunHeadless(options, content, scene) : RunWindowed(options, content, scene);
     }
 
-    /// <summary>A scene of the build list by name, or a scene file inside the content folder (a file path or a content path).</summary>
+    /// <summary>
+    /// A scene of the build list by name, or a scene file: one the user names (absolute or relative to the working
+    /// folder), wherever it lies, or else a path inside the content folder.
+    /// </summary>
     private static (string? Scene, string? Problem) ResolveScene(string requested, ContentLibrary content)
     {
         if (!requested.EndsWith(".scene.json", StringComparison.Ordinal))
@@ -63,18 +66,29 @@ public static class GameLauncher
                 : (null, $"'{requested}' is not a scene of the build list ({string.Join(", ", content.Build.Select(b => b.Name))}).");
         }
         if (File.Exists(requested))
-        {
-            string? inside = content.Folder.RelativePathOf(requested);
-            return inside is null ? (null, $"'{requested}' is not inside the content folder '{content.Folder.Root}'.") : (inside, null);
-        }
-        if (content.Folder.PathProblem(requested) is { } problem) return (null, $"'{requested}': {problem}.");
+            return Unreadable(requested) is { } reason ? (null, $"'{requested}' can't be read: {reason}") : (content.AddSceneFile(requested), null);
         return content.Folder.Exists(requested) ? (requested, null) : (null, $"there is no scene file '{requested}'.");
+    }
+
+    private static string? Unreadable(string file)
+    {
+        try
+        {
+            using FileStream _ = File.OpenRead(file);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 
     private static int RunHeadless(LaunchOptions options, ContentLibrary content, string? scene)
     {
-        using EngineRuntime runtime = CreateRuntime(options, content, renderer: null, input: null, audio: null);
-        var host = new HeadlessHost(runtime);
+        using var headless = new HeadlessRuntime(RuntimeOptions(options, content, renderer: null, input: null, audio: null));
+        EngineRuntime runtime = headless.Runtime;
+        HeadlessHost host = headless.Host;
+        if (options.Stats) runtime.Timings = new FrameTimings();
         runtime.Start(scene);
         AttachPlayHelpers(options);
         while (!runtime.QuitRequested && !ReachedLimit(options, host.FramesRun, host.SimulatedSeconds))
@@ -98,8 +112,9 @@ public static class GameLauncher
         }
         IAudioBackend audio = RaylibAudioBackend.Open();
         int result;
-        using (EngineRuntime runtime = CreateRuntime(options, content, window.Backend, window.Input, audio))
+        using (var runtime = new EngineRuntime(RuntimeOptions(options, content, window.Backend, window.Input, audio)))
         {
+            if (options.Stats) runtime.Timings = new FrameTimings();
             runtime.Start(scene);
             AttachPlayHelpers(options);
             WindowRunResult run = window.Run(runtime);
@@ -110,9 +125,8 @@ public static class GameLauncher
         return result;
     }
 
-    private static EngineRuntime CreateRuntime(LaunchOptions options, ContentLibrary content, IRenderBackend? renderer, IInputSource? input, IAudioBackend? audio)
-    {
-        var runtime = new EngineRuntime(new EngineOptions
+    private static EngineOptions RuntimeOptions(LaunchOptions options, ContentLibrary content, IRenderBackend? renderer, IInputSource? input, IAudioBackend? audio) =>
+        new()
         {
             DataDirectory = options.DataDirectory!,
             Project = content.Project,
@@ -125,10 +139,7 @@ public static class GameLauncher
             RenderBackend = renderer,
             InputDevice = input,
             AudioBackend = audio,
-        });
-        if (options.Stats) runtime.Timings = new FrameTimings();
-        return runtime;
-    }
+        };
 
     /// <summary>The reference bot and the quit-on-outcome watch, which outlive scene loads.</summary>
     private static void AttachPlayHelpers(LaunchOptions options)

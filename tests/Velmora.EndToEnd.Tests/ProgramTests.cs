@@ -52,11 +52,41 @@ public class ProgramTests
     [InlineData("--headless", "--scene", "STG0099")]
     [InlineData("--headless", "--scene", "../../etc/passwd.scene.json")]
     [InlineData("--headless", "--scene", "scenes/Missing.scene.json")]
+    [InlineData("--headless", "--scene", "/nowhere/Missing.scene.json")]
     public void BadCommandLinesGiveOneLineAndExitCodeTwo(params string[] args)
     {
         AppProcess.Result run = AppProcess.Run(args);
         Assert.Equal(2, run.ExitCode);
         Assert.Single(run.Errors.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void ASceneFileWrittenOutsideTheGamePlaysWithTheGamesTemplates()
+    {
+        string data = AppProcess.NewDataFolder();
+        string scene = Path.Combine(data, "MyWalk.scene.json"), report = Path.Combine(data, "r.json");
+        File.Copy(Path.Combine(AppProcess.CheckoutRoot(), "content", "scenes", "TestWalkway.scene.json"), scene);
+
+        AppProcess.Result run = AppProcess.Run(["--headless", "--scene", scene, "--autoplay", "--exit-on-outcome", "--seconds", "60", "--data-dir", data, "--report", report]);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal("MyWalk", doc.RootElement.GetProperty("scene").GetString());
+        Assert.True(doc.RootElement.GetProperty("walkedMetres").GetDouble() > 2, $"the waiter walked {doc.RootElement.GetProperty("walkedMetres")} m");
+    }
+
+    [Fact]
+    public void ASceneFileOfTheCheckoutIsFoundFromItsRoot()
+    {
+        string data = AppProcess.NewDataFolder();
+        string report = Path.Combine(data, "r.json");
+
+        AppProcess.Result run = AppProcess.Run(["--headless", "--scene", "content/scenes/TestWalkway.scene.json", "--frames", "30", "--data-dir", data, "--report", report],
+            workingDirectory: AppProcess.CheckoutRoot());
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(("TestWalkway", 3), (doc.RootElement.GetProperty("scene").GetString(), doc.RootElement.GetProperty("itemsLeft").GetInt32()));
     }
 
     [Fact]

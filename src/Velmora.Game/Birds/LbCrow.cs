@@ -7,7 +7,7 @@ using Velmora.Game.Core;
 /// <summary>
 /// A bird that interferes with the waiter: flying into a carried item knocks it off the tray, touching the tray
 /// shoves it, and a crow that lands next to the tray or an item sings and takes off again. It reaches the item through
-/// the event bus (the course drops it), so birds need not know the course.
+/// the event bus (the tray's side drops it), so birds need not know the items.
 /// </summary>
 public sealed class LbCrow : LbBird
 {

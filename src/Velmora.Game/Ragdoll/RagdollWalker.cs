@@ -7,8 +7,6 @@ using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Runtime;
 using Velmora.Game.Core;
-using Velmora.Game.Course;
-using Velmora.Game.Stage;
 
 /// <summary>
 /// The player character: a ragdoll that walks because the player raises and lowers its legs. This file holds the
@@ -127,6 +125,13 @@ public sealed partial class RagdollWalker : AnimationToRagdoll
         }
     }
 
+    /// <summary>Development: pause play after each logged fall. A stage copies its own setting in when the walker starts.</summary>
+    public bool DebugEnableBreak
+    {
+        get => _debugEnableBreak;
+        set => _debugEnableBreak = value;
+    }
+
     public int InitialNumberOfCarriedItems
     {
         get => _initialNumberOfCarriedItems;
@@ -225,8 +230,7 @@ public sealed partial class RagdollWalker : AnimationToRagdoll
 
         SetGroundDetectors();
         if (_tray != null) TrimCarriedItems();
-        VelmoraSceneManager? sceneManager = FindObjectOfType<VelmoraSceneManager>();
-        if (sceneManager != null) _debugEnableBreak = sceneManager.debugEnableBreak;
+        EventManager.Instance.TriggerEvent<Object>(EventNames.EVENT_ON_WALKER_STARTING, this);
         if (_ragdollOnStart) IsRagdoll = true;
     }
 

@@ -125,6 +125,28 @@ public class SceneLoadingTests
     }
 
     [Fact]
+    public void ASceneFileOutsideTheContentFolderLoadsOnceNamedAndTakesTheFoldersTemplates()
+    {
+        using var content = new FixtureContent();
+        string outside = Path.Combine(Path.GetDirectoryName(content.Root)!, "Outside.scene.json");
+        File.WriteAllText(outside, """{ "objects": [ { "name": "Crate2", "template": "Crate" } ] }""");
+        ContentLibrary library = content.Open();
+        using TestRuntime t = content.Runtime(library);
+
+        Load(t, outside);
+        Assert.Equal("Untitled", t.Runtime.Scenes.ActiveScene.name);
+
+        Assert.Equal("scenes/Second.scene.json", library.AddSceneFile(Path.Combine(content.Root, "scenes", "Second.scene.json")));
+        Assert.Equal(outside, library.AddSceneFile(outside));
+        Load(t, outside);
+        Scene scene = t.Runtime.Scenes.ActiveScene;
+        Assert.True(scene.name == "Outside", string.Join("\n", t.LogSink.Messages));
+        GameObject crate = scene.GetRootGameObjects().Single();
+        Assert.Equal((outside, "Crate2"), (scene.path, crate.name));
+        Assert.NotNull(crate.GetComponent<FixtureMover>());
+    }
+
+    [Fact]
     public void CallbacksRunOnceAfterTheWholeSceneExists()
     {
         using var content = new FixtureContent();

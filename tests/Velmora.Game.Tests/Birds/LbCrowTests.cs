@@ -5,7 +5,7 @@ using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
 using Velmora.Game.Birds;
 using Velmora.Game.Core;
-using Velmora.Game.Course;
+using Velmora.Game.Ragdoll;
 using Velmora.Game.Tests.Support;
 
 public class LbCrowTests

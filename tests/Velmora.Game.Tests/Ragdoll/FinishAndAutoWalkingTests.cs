@@ -4,7 +4,6 @@ using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
 using Velmora.Game.Core;
-using Velmora.Game.Course;
 using Velmora.Game.Ragdoll;
 using Velmora.Game.Tests.Support;
 using static Velmora.Game.Ragdoll.RagdollWalker;

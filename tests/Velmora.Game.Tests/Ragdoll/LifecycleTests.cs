@@ -3,7 +3,6 @@ namespace Velmora.Game.Tests.Ragdoll;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
 using Velmora.Game.Core;
-using Velmora.Game.Course;
 using Velmora.Game.Ragdoll;
 using Velmora.Game.Stage;
 using Velmora.Game.Tests.Support;

@@ -5,7 +5,6 @@ using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
-using Velmora.Game.Course;
 using Velmora.Game.DevTools;
 using Velmora.Game.Ragdoll;
 using Velmora.Game.Tests.Support;
@@ -65,6 +64,25 @@ public class TestWalkwayTests
             body => Assert.Equal("Player", body.tag));
         Assert.Same(Object.FindObjectOfType<WalkwayFinishLine>()!.transform, walker.FinishLine);
         Assert.True(walker.IsRagdoll);
+    }
+
+    [Fact]
+    public void AWaiterThatWalksOffTheWalkwayFailsAndComesToRestOnTheLawn()
+    {
+        using var t = new GameTestRuntime(content: Content);
+        t.Runtime.Start(WalkwayTrial.TestWalkway);
+        t.Frames(1);
+        // Without the pieces after the first, the walkway ends 4.5 m ahead.
+        foreach (string piece in new[] { "Piece1", "Piece2", "Piece3" }) Object.Destroy(GameObject.Find(piece)!);
+        WalkerBot.Attach(1);
+        RagdollWalker walker = Object.FindObjectOfType<RagdollWalker>()!;
+
+        for (int second = 0; second < 30 && walker.CurrentState != State.Failed; second++) t.Frames(60);
+        t.Frames(180);
+
+        Assert.True(walker.CurrentState == State.Failed, $"the waiter is {walker.CurrentState} at {walker.Pelvis!.position}");
+        Assert.Contains("Fall down caused by getting out of walkway", t.Messages);
+        Assert.True(walker.Pelvis!.position.y > -1f, $"the waiter fell to {walker.Pelvis.position}");
     }
 
     [Fact]

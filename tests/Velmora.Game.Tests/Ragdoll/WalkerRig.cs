@@ -5,7 +5,6 @@ using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
-using Velmora.Game.Course;
 using Velmora.Game.Ragdoll;
 using Velmora.Game.Tests.Support;
 

@@ -2,7 +2,7 @@ namespace Velmora.Game.Tests.Stage;
 
 using Velmora.Engine.Objects;
 using Velmora.Engine.UI;
-using Velmora.Game.Course;
+using Velmora.Game.Ragdoll;
 using Velmora.Game.Stage;
 using Velmora.Game.Tests.Support;
 

@@ -1,9 +1,8 @@
-namespace Velmora.Game.Tests.Stage;
+namespace Velmora.Game.Tests.Core;
 
 using Velmora.Engine.Logging;
 using Velmora.Engine.Runtime;
 using Velmora.Game.Core;
-using Velmora.Game.Stage;
 using Velmora.Game.Tests.Support;
 
 public class StageManagerTests

@@ -1,4 +1,4 @@
-namespace Velmora.Game.Course;
+namespace Velmora.Game.Ragdoll;
 
 using Velmora.Engine.Audio;
 using Velmora.Engine.Effects;

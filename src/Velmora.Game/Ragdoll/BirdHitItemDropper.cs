@@ -1,4 +1,4 @@
-namespace Velmora.Game.Course;
+namespace Velmora.Game.Ragdoll;
 
 using Velmora.Engine.Objects;
 using Velmora.Game.Core;

@@ -1,4 +1,4 @@
-namespace Velmora.Game.Tests.Course;
+namespace Velmora.Game.Tests.Ragdoll;
 
 using Velmora.Engine.Audio;
 using Velmora.Engine.Effects;
@@ -6,7 +6,7 @@ using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
 using Velmora.Game.Core;
-using Velmora.Game.Course;
+using Velmora.Game.Ragdoll;
 using Velmora.Game.Tests.Support;
 
 public class CarriedItemTests

@@ -1,8 +1,9 @@
-namespace Velmora.Game.Tests.Ragdoll;
+namespace Velmora.Game.Tests.Stage;
 
 using Velmora.Engine.Objects;
+using Velmora.Game.Stage;
+using Velmora.Game.Tests.Ragdoll;
 using Velmora.Game.Tests.Support;
-using Velmora.Game.Visual;
 
 public class HowToWalkHintTests
 {
