@@ -1,5 +1,6 @@
 namespace Velmora.Game.Ragdoll;
 
+using Velmora.Engine.Logging;
 using Velmora.Engine.Objects;
 using Velmora.Game.Core;
 
@@ -12,6 +13,8 @@ public sealed class BirdHitItemDropper : Behaviour
 
     private void OnBirdHitItem(Object hit)
     {
-        if (hit is GameObject go && go.GetComponent<CarriedItem>() is { } item) item.CurrentState = CarriedItem.State.Dropped;
+        if (hit is not GameObject go || go.GetComponent<CarriedItem>() is not { CurrentState: CarriedItem.State.OnTray } item) return;
+        Log.Info($"{go.name} knocked off the tray by a bird");
+        item.CurrentState = CarriedItem.State.Dropped;
     }
 }
