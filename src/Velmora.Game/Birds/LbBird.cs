@@ -7,7 +7,7 @@ using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Runtime;
-using Velmora.Game.Util;
+using Velmora.Game.Core;
 
 /// <summary>
 /// A bird on the course. On the ground it idles and now and then sings, pecks, preens, ruffles or hops; from time to
@@ -83,7 +83,7 @@ public partial class LbBird : Behaviour
             if (ReferenceEquals(value, _destinations)) return;
             _destinations = value;
             for (int i = 0; i < value.Length; i++) _destinationIndices.Add(i);
-            Utils.Shuffle(_destinationIndices);
+            Shuffling.Shuffle(_destinationIndices);
         }
     }
 
@@ -95,7 +95,7 @@ public partial class LbBird : Behaviour
         {
             if (value == _destinationIndex) return;
             int count = _destinationIndices.Count;
-            if (value >= count) Utils.Shuffle(_destinationIndices);
+            if (value >= count) Shuffling.Shuffle(_destinationIndices);
             _destinationIndex = count > 0 ? Math.Max(value % count, 0) : Math.Max(value, 0);
         }
     }

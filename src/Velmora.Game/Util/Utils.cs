@@ -7,8 +7,8 @@ using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
-using Velmora.Engine.Runtime;
 using Velmora.Engine.UI;
+using Velmora.Game.Core;
 
 /// <summary>
 /// Small operations shared across the game: what the pointer is over, tree walks, an in-place shuffle, component
@@ -55,17 +55,8 @@ public static class Utils
         foreach (Transform child in target.transform) SetLayerRecursively(child.gameObject, layer);
     }
 
-    /// <summary>Fisher–Yates, in place.</summary>
-    public static void Shuffle<T>(IList<T> list)
-    {
-        int n = list.Count;
-        while (n > 1)
-        {
-            int k = Random.Range(0, n);
-            n--;
-            (list[k], list[n]) = (list[n], list[k]);
-        }
-    }
+    /// <summary>Fisher–Yates, in place (the shuffle birds use too).</summary>
+    public static void Shuffle<T>(IList<T> list) => Shuffling.Shuffle(list);
 
     /// <summary>Equal within the smallest positive float, which in practice is exact equality.</summary>
     public static bool IsEqual(float a, float b) => b - float.Epsilon <= a && a <= b + float.Epsilon;
