@@ -28,8 +28,6 @@ public sealed class AudioSynth
 
     public int sampleRate { get; }
 
-    public float length => mix.Length / (float)sampleRate;
-
     /// <summary>Adds one note starting at <paramref name="start"/> seconds; whatever runs past the end of the buffer is cut.</summary>
     public AudioSynth Tone(ToneVoice voice, float start, float duration, float frequency)
     {

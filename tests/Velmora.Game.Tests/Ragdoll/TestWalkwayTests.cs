@@ -15,15 +15,19 @@ public class TestWalkwayTests
 {
     private static readonly ContentLibrary Content = ContentLibrary.Open(ContentFolder.Locate());
 
+    /// <summary>Runs repeat exactly, so the seeds that end with a single item are known; a change that moves them has to say so here.</summary>
+    private static readonly int[] SeedsKeepingOneItem = [8, 9];
+
     [Fact]
-    public void TheBotFinishesTheCourseWithAtLeastTwoItemsIn8Of10SeedsWithin90Seconds()
+    public void TheBotFinishesTheCourseWithEachOf10SeedsWithin90SecondsKeepingTwoItemsButForTheKnownSeeds()
     {
         var outcomes = new WalkOutcome[10];
         // Each trial has its own runtime on its own thread.
         Parallel.For(0, outcomes.Length, i => outcomes[i] = WalkwayTrial.Run(Content, bot => bot.seed = i + 1, 90));
 
-        int good = outcomes.Count(o => o.Finished && o.ItemsLeft >= 2);
-        Assert.True(good >= 8, string.Join("; ", outcomes.Select((o, i) => $"seed {i + 1}: {o}")));
+        string all = string.Join("; ", outcomes.Select((o, i) => $"seed {i + 1}: {o}"));
+        Assert.True(outcomes.All(o => o.Finished && o.ItemsLeft >= 1), all);
+        Assert.True(SeedsKeepingOneItem.SequenceEqual(Enumerable.Range(1, 10).Where(seed => outcomes[seed - 1].ItemsLeft < 2)), all);
     }
 
     [Fact]
@@ -39,16 +43,15 @@ public class TestWalkwayTests
         VectorAssert.Near(Vector3.up, pelvis.rotation * Vector3.left, 0.05f);
         VectorAssert.Near(Vector3.right, pelvis.rotation * Vector3.back, 0.05f);
         Assert.NotNull(pelvis.GetComponent<Gimbal>());
-        Assert.NotNull(((Rigidbody)walker.Get("_spine")!).GetComponent<Gimbal>());
-        foreach (string foot in new[] { "_leftFoot", "_rightFoot" })
+        Assert.NotNull(walker._spine!.GetComponent<Gimbal>());
+        foreach (Rigidbody body in new[] { walker._leftFoot!, walker._rightFoot! })
         {
-            var body = (Rigidbody)walker.Get(foot)!;
             Assert.NotNull(body.GetComponent<FootFixer>());
             Assert.NotNull(body.GetComponentInChildren<Gimbal>());
             Assert.NotNull(body.GetComponentInChildren<SpriteRenderer>());
         }
-        Transform tray = (Transform)walker.Get("_tray")!;
-        Assert.True(tray.IsChildOf(((Rigidbody)walker.Get("_rightElbow")!).transform));
+        Transform tray = walker._tray!;
+        Assert.True(tray.IsChildOf(walker._rightElbow!.transform));
         Assert.NotNull(tray.GetComponent<FixedJoint>());
         CarriedItem[] items = tray.GetComponentsInChildren<CarriedItem>();
         Assert.Equal(3, items.Length);

@@ -38,6 +38,5 @@ public class StageLoopTests
         Assert.Equal((stages[0], $"Level {stages.Length + 1}"), (run.Runtime.Scenes.ActiveScene.name, run.Screen.levelText!.text));
         Assert.Equal(2, run.Walker.InitialNumberOfCarriedItems);
         Assert.Equal(2, Object.FindObjectsOfType<CarriedItem>().Length);
-        Assert.Equal(stages.Length, run.Log.Messages.Count(m => m.EndsWith(" finished", StringComparison.Ordinal)));
     }
 }

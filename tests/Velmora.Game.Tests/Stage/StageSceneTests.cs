@@ -24,15 +24,15 @@ public class StageSceneTests
         RagdollWalker walker = run.Walker;
         Assert.Empty(run.Problems);
         Assert.Equal(VelmoraSceneManager.SceneState.Playing, manager.CurrentSceneState);
-        Assert.Same(walker, manager.Get("_player"));
+        Assert.Same(walker, manager._player);
         Assert.Equal(3, walker.InitialNumberOfCarriedItems);
 
-        Transform finishLine = Assert.IsType<Transform>(manager.Get("_finishLine"));
+        Transform finishLine = Assert.IsType<Transform>(manager._finishLine);
         Assert.Same(finishLine, walker.FinishLine);
         Collider finishTrigger = finishLine.GetComponent<FinishPoint>()!.GetComponent<Collider>()!;
         Assert.True(finishTrigger.isTrigger);
-        Assert.NotNull(manager.Get("_finishParticle"));
-        Assert.NotNull(manager.Get("_finishSE"));
+        Assert.NotNull(manager._finishParticle);
+        Assert.NotNull(manager._finishSE);
 
         VirtualCamera follow = manager.virtualCameras[0]!, finish = manager.virtualCameras[1]!;
         Assert.Same(walker.Pelvis!.transform, follow.follow);
