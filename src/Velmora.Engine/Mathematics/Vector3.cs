@@ -111,7 +111,9 @@ public struct Vector3 : IEquatable<Vector3>
         float omega = 2f / smoothTime;
         float x = omega * deltaTime;
         float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        Vector3 change = ClampMagnitude(current - target, maxSpeed * smoothTime);
+        Vector3 change = current - target;
+        float maxChange = maxSpeed * smoothTime;
+        if (change.sqrMagnitude > maxChange * maxChange) change *= maxChange / change.magnitude;
         Vector3 goal = current - change;
         Vector3 temp = (velocity + omega * change) * deltaTime;
         velocity = (velocity - omega * temp) * exp;

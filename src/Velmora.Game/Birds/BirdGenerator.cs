@@ -10,8 +10,8 @@ using Velmora.Engine.Runtime;
 /// </summary>
 public sealed class BirdGenerator : Behaviour
 {
-    private LbBird? _birdPrefab = null;
-    private Transform[] _destinations = [];
+    internal LbBird? _birdPrefab = null;
+    internal Transform[] _destinations = [];
     public int numberOfBirds;
     public float generatingInterval;
 

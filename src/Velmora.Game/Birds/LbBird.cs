@@ -62,8 +62,8 @@ public partial class LbBird : Behaviour
     [NonSerialized] private float originalAnimSpeed = 1f;
     [NonSerialized] private Vector3 originalVelocity;
     [NonSerialized] private Coroutine? _flyToTargetCoroutine;
-    [NonSerialized] private readonly List<int> _destinationIndices = new();
-    [NonSerialized] private int _destinationIndex = -1;
+    [NonSerialized] internal readonly List<int> _destinationIndices = new();
+    [NonSerialized] internal int _destinationIndex = -1;
 
     [NonSerialized] private int _idleStateHash, _flyStateHash;
     [NonSerialized] private int _hopId, _flyingId, _landingId, _singId, _preenId, _ruffleId, _peckId, _dieId, _flyingDirectionXId;

@@ -17,7 +17,8 @@ public class BirdGeneratorTests
         PhysicsScene.Build("Spawner", spawnPoint, go =>
         {
             BirdGenerator spawner = go.AddComponent<BirdGenerator>();
-            spawner.Set("_birdPrefab", template).Set("_destinations", points);
+            spawner._birdPrefab = template;
+            spawner._destinations = points;
             spawner.numberOfBirds = 3;
             spawner.generatingInterval = 2f;
         });
@@ -47,7 +48,7 @@ public class BirdGeneratorTests
         using var t = new GameTestRuntime();
         LbBird template = BirdRig.Bird<LbBird>("Template", new Vector3(50f, 0f, 0f));
         PhysicsScene.Build("NoTemplate", Vector3.zero, go => go.AddComponent<BirdGenerator>().numberOfBirds = 2);
-        PhysicsScene.Build("NoBirds", Vector3.zero, go => go.AddComponent<BirdGenerator>().Set("_birdPrefab", template));
+        PhysicsScene.Build("NoBirds", Vector3.zero, go => go.AddComponent<BirdGenerator>()._birdPrefab = template);
         t.Host.RunSeconds(1);
         Assert.Single(Object.FindObjectsOfType<LbBird>());
     }

@@ -29,7 +29,7 @@ public class LbBirdTests
         {
             if (k > 0) bird.FlyAway();
             Assert.True(Landed(t, bird), $"flight {k} did not land");
-            int[] order = ((List<int>)bird.Get("_destinationIndices")!).ToArray();
+            int[] order = bird._destinationIndices.ToArray();
             orders.Add(order);
             VectorAssert.Near(points[order[k % 3]].position, bird.transform.position);
         }

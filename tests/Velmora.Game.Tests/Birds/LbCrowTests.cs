@@ -86,7 +86,8 @@ public class LbCrowTests
         Transform[] points = [BirdRig.Point("BesideTray", new Vector3(0.3f, 1f, 4f)), BirdRig.Point("P1", new Vector3(5f, 0f, 0f)),
             BirdRig.Point("P2", new Vector3(-5f, 0f, 0f)), BirdRig.Point("P3", new Vector3(0f, 0f, -5f))];
         LbCrow crow = BirdRig.Bird<LbCrow>("Crow", new Vector3(0.35f, 1f, 0f), points);
-        crow.Set("_destinationIndices", new List<int> { 0, 1, 2, 3 });
+        crow._destinationIndices.Clear();
+        crow._destinationIndices.AddRange([0, 1, 2, 3]);
         t.Frames(1);
         crow.FlyAway();
 
@@ -94,7 +95,7 @@ public class LbCrowTests
         Assert.True(t.Host.RunUntil(() => !crow.IsLanding, 3));
         Assert.False(crow.IsOnGround, "it took off again at once");
         Assert.True(crow.IsFlying);
-        Assert.Equal(3, crow.Get("_destinationIndex"));
+        Assert.Equal(3, crow._destinationIndex);
     }
 
     [Fact]
