@@ -175,6 +175,21 @@ public class LbBirdTests
     }
 
     [Fact]
+    public void UnpausingABirdPausedOnTheGroundFreesItsBodyWithTheLastSavedVelocity()
+    {
+        using var t = new GameTestRuntime();
+        LbBird bird = BirdRig.Bird<LbBird>("Sitter", Vector3.zero);
+        t.Frames(1);
+        bird.gameObject.SendMessage("PauseBird");
+        bird.gameObject.SendMessage("UnPauseBird");
+
+        Rigidbody body = bird.GetComponent<Rigidbody>()!;
+        Assert.False(body.isKinematic);
+        Assert.Equal(Vector3.zero, body.velocity);
+        Assert.False(bird.IsPaused);
+    }
+
+    [Fact]
     public void WithoutDestinationsAFlightIsReportedAndTheBirdStaysPut()
     {
         using var t = new GameTestRuntime();
