@@ -21,6 +21,7 @@ public static class BuiltInSounds
     public const string BirdTrill = "BirdTrill";
     public const string WingsFlutter = "WingsFlutter";
     public const string WingsFlap = "WingsFlap";
+    public const string MotorHum = "MotorHum";
 
     private static readonly Dictionary<string, Lazy<AudioClip>> Clips = new(StringComparer.Ordinal)
     {
@@ -37,6 +38,7 @@ public static class BuiltInSounds
         [BirdTrill] = new(MakeBirdTrill),
         [WingsFlutter] = new(() => MakeWings(WingsFlutter, 7, 0.055f, 1400f, 13)),
         [WingsFlap] = new(() => MakeWings(WingsFlap, 4, 0.09f, 900f, 17)),
+        [MotorHum] = new(MakeMotorHum),
     };
 
     public static IEnumerable<string> Names => Clips.Keys;
@@ -194,5 +196,19 @@ public static class BuiltInSounds
             at += spacing * (1f + 0.06f * i);
         }
         return synth.ToClip(name, -20f);
+    }
+
+    /// <summary>
+    /// The hum of an electric motor, one second that loops: a 50 Hz drone with its harmonics and a faint whine, the
+    /// whine beating slowly against a neighbour. Every partial is a whole number of hertz, so the loop has no seam.
+    /// </summary>
+    private static AudioClip MakeMotorHum()
+    {
+        var steady = new Envelope(0f, 0f, 1f, 0f);
+        return new AudioSynth(1f)
+            .Tone(new ToneVoice(Timbre.Harmonics(1f, 0.6f, 0.35f, 0.2f, 0.12f, 0.08f), steady), 0f, 1f, 50f)
+            .Tone(new ToneVoice(Timbre.Sine, steady, 0.12f), 0f, 1f, 620f)
+            .Tone(new ToneVoice(Timbre.Sine, steady, 0.08f), 0f, 1f, 623f)
+            .ToLoopClip(MotorHum, -22f);
     }
 }

@@ -48,7 +48,7 @@ public class StageSceneTests
         Assert.False(screen.debugNextButton!.gameObject.activeSelf);
     }
 
-    /// <summary>The level saved after <paramref name="passes"/> whole passes plus the stage at <paramref name="stageIndex"/> of the build (-1: the last).</summary>
+    /// <summary>Levels by pass through the stages and place in the pass (-1: the last stage), so the cases hold however many stages the build has.</summary>
     [Theory]
     [InlineData(0, 0, 3)]
     [InlineData(0, -1, 3)]
@@ -56,11 +56,11 @@ public class StageSceneTests
     [InlineData(1, -1, 2)]
     [InlineData(2, 0, 1)]
     [InlineData(4, 3, 1)]
-    public void EachPassThroughTheStagesTakesAnItemOffTheTrayDownToOne(int passes, int stageIndex, int items)
+    public void EachPassThroughTheStagesTakesAnItemOffTheTrayDownToOne(int pass, int place, int items)
     {
         string[] stages = CourseRun.StageScenes.ToArray();
-        int index = stageIndex < 0 ? stages.Length - 1 : stageIndex;
-        int savedLevel = passes * stages.Length + index + 1;
+        int index = place < 0 ? stages.Length + place : place;
+        int savedLevel = pass * stages.Length + index + 1;
         string stage = stages[index];
         using var run = new CourseRun(savedLevel);
         run.Start();
