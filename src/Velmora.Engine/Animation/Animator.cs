@@ -140,12 +140,9 @@ public sealed class Animator : Behaviour, ISceneValidated
 
     internal float ValueAt(int index) => _values[index];
 
-    internal float ValueOf(string name) => IndexOfParameter(name) is var i and >= 0 ? _values[i] : 0f;
-
-    internal void ConsumeIfTrigger(string name)
+    internal void ConsumeIfTrigger(int index)
     {
-        int i = IndexOfParameter(name);
-        if (i >= 0 && parameters[i].type == AnimatorParameterType.Trigger) _values[i] = 0f;
+        if (index >= 0 && parameters[index].type == AnimatorParameterType.Trigger) _values[index] = 0f;
     }
 
     internal void SendMessageToObject(string function)

@@ -8,12 +8,19 @@ using Velmora.Engine.Mathematics;
 /// </summary>
 internal sealed class LayerPlayback
 {
-    private sealed record ResolvedState(AnimatorState Definition, int FullPathHash, int ShortNameHash, AnimationClip[] Clips, float[] Thresholds, int BlendParameter, bool[] Mask);
+    private sealed record ResolvedState(AnimatorState Definition, int FullPathHash, int ShortNameHash, AnimationClip[] Clips, float[] Thresholds, int BlendParameter, bool[] Mask)
+    {
+        public ResolvedTransition[] Transitions { get; init; } = [];
+    }
+
+    /// <summary>A transition with its target state and the parameters of its conditions found once (-1: none).</summary>
+    private sealed record ResolvedTransition(AnimatorTransition Definition, int Target, int[] Parameters);
 
     private readonly Animator animator;
     private readonly AnimatedParts parts;
     private readonly AnimatorLayer layer;
     private readonly ResolvedState[] states;
+    private readonly ResolvedTransition[] anyState;
     private readonly Dictionary<int, int> stateByHash = new();
     private readonly Pose statePose, fadeFrom, scratch;
     private int current;
@@ -25,7 +32,8 @@ internal sealed class LayerPlayback
         this.animator = animator;
         this.parts = parts;
         this.layer = layer;
-        states = layer.states.Select(s => Resolve(s, clips)).ToArray();
+        states = layer.states.Select(s => Resolve(s, clips) with { Transitions = s.transitions.Select(ResolveTransition).ToArray() }).ToArray();
+        anyState = layer.anyState.Select(ResolveTransition).ToArray();
         for (int i = 0; i < states.Length; i++)
         {
             stateByHash.TryAdd(states[i].FullPathHash, i);
@@ -84,21 +92,20 @@ internal sealed class LayerPlayback
 
     private void TakeTransition()
     {
-        foreach (AnimatorTransition t in layer.anyState)
-            if (t.to != states[current].Definition.name && TryTake(t)) return;
-        foreach (AnimatorTransition t in states[current].Definition.transitions)
+        foreach (ResolvedTransition t in anyState)
+            if (t.Target != current && TryTake(t)) return;
+        foreach (ResolvedTransition t in states[current].Transitions)
             if (TryTake(t)) return;
     }
 
-    private bool TryTake(AnimatorTransition t)
+    private bool TryTake(ResolvedTransition t)
     {
-        if (t.hasExitTime && Info.normalizedTime < t.exitTime) return false;
-        foreach (AnimatorCondition c in t.conditions)
-            if (!c.Holds(animator.ValueOf(c.parameter))) return false;
-        int target = Array.FindIndex(layer.states, s => s.name == t.to);
-        if (target < 0) return false;
-        foreach (AnimatorCondition c in t.conditions) animator.ConsumeIfTrigger(c.parameter);
-        Enter(target, t.duration);
+        if (t.Target < 0 || (t.Definition.hasExitTime && Info.normalizedTime < t.Definition.exitTime)) return false;
+        AnimatorCondition[] conditions = t.Definition.conditions;
+        for (int i = 0; i < conditions.Length; i++)
+            if (!conditions[i].Holds(t.Parameters[i] >= 0 ? animator.ValueAt(t.Parameters[i]) : 0f)) return false;
+        foreach (int p in t.Parameters) animator.ConsumeIfTrigger(p);
+        Enter(t.Target, t.Definition.duration);
         return true;
     }
 
@@ -198,6 +205,10 @@ internal sealed class LayerPlayback
             return;
         }
     }
+
+    private ResolvedTransition ResolveTransition(AnimatorTransition t) => new(t,
+        Array.FindIndex(layer.states, s => s.name == t.to),
+        t.conditions.Select(c => animator.IndexOfParameter(c.parameter)).ToArray());
 
     private ResolvedState Resolve(AnimatorState s, Dictionary<string, AnimationClip> clips)
     {
