@@ -1,7 +1,7 @@
 namespace Velmora.Game.Birds;
 
 using System.Collections;
-using Velmora.Engine.Animation;
+using Velmora.Engine.Logging;
 using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
@@ -18,8 +18,11 @@ public partial class LbBird
         float DistanceToTarget() => Vector3.Distance(transform.position, Target());
         var nextPhysicsStep = new WaitForFixedUpdate();
         var endOfFrame = new WaitForEndOfFrame();
-        Rigidbody body = _rigidbody!;
-        Animator anim = _anim!;
+        if (_rigidbody is not { } body || _anim is not { } anim)
+        {
+            Log.Error($"Bird '{name}' cannot fly: it needs a Rigidbody and an Animator on its object");
+            yield break;
+        }
 
         // Take-off.
         _audioSource?.PlayOneShot(Random.value < 0.5f ? flyAway1 : flyAway2, 0.1f);
