@@ -42,6 +42,8 @@ public class Sliceable : Behaviour
         if (slice is null) return SliceResult.NotSliced;
 
         float negativeVolume = MathF.Abs(MeshVolume.Of(slice.Negative)), positiveVolume = MathF.Abs(MeshVolume.Of(slice.Positive));
+        float toWorld = MathF.Abs(Determinant(transform.localToWorldMatrix));
+        if (MathF.Min(negativeVolume, positiveVolume) * toWorld < MinimumPieceVolume) return SliceResult.NotSliced;
         float share = negativeVolume + positiveVolume > 0f ? negativeVolume / (negativeVolume + positiveVolume) : 0.5f;
         Rigidbody? body = GetComponent<Rigidbody>();
         var motion = new PieceMotion(body != null ? body.mass : 1f, body != null ? body.velocity : Vector3.zero, body != null ? body.angularVelocity : Vector3.zero);
@@ -115,4 +117,11 @@ public class Sliceable : Behaviour
 
     /// <summary>Keeps a sliver's mass positive, as a body needs.</summary>
     private const float MinimumMass = 1e-4f;
+
+    /// <summary>A cut that would leave a crumb smaller than this (one cubic centimetre) cuts nothing: no collider could hold it.</summary>
+    private const float MinimumPieceVolume = 1e-6f;
+
+    /// <summary>How much the matrix scales volumes.</summary>
+    private static float Determinant(Matrix4x4 m) =>
+        m.m00 * (m.m11 * m.m22 - m.m12 * m.m21) - m.m01 * (m.m10 * m.m22 - m.m12 * m.m20) + m.m02 * (m.m10 * m.m21 - m.m11 * m.m20);
 }

@@ -90,6 +90,21 @@ public sealed class SliceableTests
         Assert.Equal(2, block.GetComponent<SliceRecorder>()!.Calls.Count);
     }
 
+    [Theory]
+    [InlineData(0.02f, true)]
+    [InlineData(0.01f, false)]
+    public void A_cut_that_would_leave_a_crumb_under_a_cubic_centimetre_cuts_nothing(float size, bool sliced)
+    {
+        using var t = new TestRuntime();
+        GameObject block = Block(Vector3.zero, Vector3.one * size, mass: 0.01f);
+        SliceResult? result = null;
+
+        block.GetComponent<Sliceable>()!.Slice(new Plane(Vector3.right, 0f), Sliceable.NewSliceId(), r => result = r);
+
+        Assert.Equal(sliced, result!.Value.Sliced);
+        Assert.Equal(sliced ? 1 : 0, block.GetComponent<Sliceable>()!.Generation);
+    }
+
     [Fact]
     public void A_plane_that_misses_the_object_cuts_nothing_and_copies_nothing()
     {
