@@ -17,6 +17,7 @@ public static class BuiltInSounds
     public const string BirdChirp = "BirdChirp";
     public const string CrowCaw = "CrowCaw";
     public const string CeramicBreak = "CeramicBreak";
+    public const string MotorHum = "MotorHum";
 
     private static readonly Dictionary<string, Lazy<AudioClip>> Clips = new(StringComparer.Ordinal)
     {
@@ -29,6 +30,7 @@ public static class BuiltInSounds
         [BirdChirp] = new(MakeBirdChirp),
         [CrowCaw] = new(MakeCrowCaw),
         [CeramicBreak] = new(MakeCeramicBreak),
+        [MotorHum] = new(MakeMotorHum),
     };
 
     public static IEnumerable<string> Names => Clips.Keys;
@@ -143,5 +145,19 @@ public static class BuiltInSounds
             synth.Tone(shard with { amplitude = 0.12f + 0.2f * scatter.NextSingle() }, at, 0.2f, 1800f + 2600f * scatter.NextSingle());
         }
         return synth.ToClip(CeramicBreak, -18f);
+    }
+
+    /// <summary>
+    /// The hum of an electric motor, one second that loops: a 50 Hz drone with its harmonics and a faint whine, the
+    /// whine beating slowly against a neighbour. Every partial is a whole number of hertz, so the loop has no seam.
+    /// </summary>
+    private static AudioClip MakeMotorHum()
+    {
+        var steady = new Envelope(0f, 0f, 1f, 0f);
+        return new AudioSynth(1f)
+            .Tone(new ToneVoice(Timbre.Harmonics(1f, 0.6f, 0.35f, 0.2f, 0.12f, 0.08f), steady), 0f, 1f, 50f)
+            .Tone(new ToneVoice(Timbre.Sine, steady, 0.12f), 0f, 1f, 620f)
+            .Tone(new ToneVoice(Timbre.Sine, steady, 0.08f), 0f, 1f, 623f)
+            .ToLoopClip(MotorHum, -22f);
     }
 }
