@@ -13,14 +13,15 @@ public static class RunStatistics
     /// </summary>
     public static string Format(IReadOnlyList<double> frameMilliseconds, FrameTimings timings)
     {
-        double peakMiB = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+        using Process self = Process.GetCurrentProcess();
+        double peakMiB = self.PeakWorkingSet64 / (1024.0 * 1024.0);
         IReadOnlyList<double> settled = AfterFirstSecond(frameMilliseconds);
         return string.Format(CultureInfo.InvariantCulture,
-            "frame time: median {0:F2} ms, p99 {1:F2} ms ({2} frames); after the first second: median {11:F2} ms, p99 {12:F2} ms ({13} frames); physics step: median {3:F3} ms, p99 {4:F3} ms ({5} steps); peak memory {6:F0} MiB; garbage collections {7}/{8}/{9} (gen 0/1/2), {10:F0} KiB allocated",
+            "frame time: median {0:F2} ms, p99 {1:F2} ms ({2} frames); after the first second: median {11:F2} ms, p99 {12:F2} ms ({13} frames); physics step: median {3:F3} ms, p99 {4:F3} ms ({5} steps); peak memory {6:F0} MiB; garbage collections {7}/{8}/{9} (gen 0/1/2), {10:F0} KiB allocated; processor time {14:F2} s",
             FrameTimings.Percentile(frameMilliseconds, 0.5), FrameTimings.Percentile(frameMilliseconds, 0.99), frameMilliseconds.Count,
             FrameTimings.Percentile(timings.PhysicsStepMilliseconds, 0.5), FrameTimings.Percentile(timings.PhysicsStepMilliseconds, 0.99), timings.PhysicsStepMilliseconds.Count,
             peakMiB, GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalAllocatedBytes() / 1024.0,
-            FrameTimings.Percentile(settled, 0.5), FrameTimings.Percentile(settled, 0.99), settled.Count);
+            FrameTimings.Percentile(settled, 0.5), FrameTimings.Percentile(settled, 0.99), settled.Count, self.TotalProcessorTime.TotalSeconds);
     }
 
     private static IReadOnlyList<double> AfterFirstSecond(IReadOnlyList<double> frameMilliseconds)
