@@ -17,6 +17,9 @@ internal sealed partial class RaylibRenderBackend
 {
     internal const int ShadowMapSize = 1024;
 
+    /// <summary>A caster smaller than this many texels of the map would cast at most a speck, so it is left out.</summary>
+    private const float SmallestCasterTexels = 1.5f;
+
     private uint shadowFramebuffer;
     private RlTexture shadowDepth;
     private ShaderProgram? depthProgram;
@@ -55,12 +58,15 @@ internal sealed partial class RaylibRenderBackend
         BeginWorld(lightProjection, lightView);
         Rlgl.DisableBackfaceCulling();
         foreach (List<Matrix4x4> group in castersByMesh.Values) group.Clear();
+        float smallest = texel * SmallestCasterTexels;
         foreach (PendingDraw d in draws)
-            if ((d.Shadows & ShadowFlags.Cast) != 0 && !d.Material.isTransparent && Plane.Overlaps(box, Renderer.TransformBounds(d.Mesh.bounds, d.Matrix)))
-            {
-                if (!castersByMesh.TryGetValue(d.Mesh, out List<Matrix4x4>? group)) castersByMesh[d.Mesh] = group = new List<Matrix4x4>();
-                group.Add(d.Matrix);
-            }
+        {
+            if ((d.Shadows & ShadowFlags.Cast) == 0 || d.Material.isTransparent) continue;
+            Bounds bounds = Renderer.TransformBounds(d.Mesh.bounds, d.Matrix);
+            if (MathF.Max(bounds.size.x, MathF.Max(bounds.size.y, bounds.size.z)) < smallest || !Plane.Overlaps(box, bounds)) continue;
+            if (!castersByMesh.TryGetValue(d.Mesh, out List<Matrix4x4>? group)) castersByMesh[d.Mesh] = group = new List<Matrix4x4>();
+            group.Add(d.Matrix);
+        }
         foreach ((Mesh mesh, List<Matrix4x4> group) in castersByMesh)
         {
             if (group.Count == 0) continue;
@@ -68,7 +74,8 @@ internal sealed partial class RaylibRenderBackend
             for (int i = 0; i < group.Count; i++) instanceMatrices[i] = ToRaylib(group[i]);
             DrawWith(depthProgram!, mesh, group.Count, Color.white, null, Vector2.one, Vector2.zero, false, false);
         }
-        foreach (Mesh gone in castersByMesh.Where(p => p.Value.Count == 0).Select(p => p.Key).ToArray()) castersByMesh.Remove(gone);
+        foreach ((Mesh mesh, List<Matrix4x4> group) in castersByMesh)
+            if (group.Count == 0) castersByMesh.Remove(mesh);
         Rlgl.EnableBackfaceCulling();
         EndWorld();
         Rlgl.DisableFramebuffer();
