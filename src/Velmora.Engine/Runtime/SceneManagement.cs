@@ -42,6 +42,8 @@ public sealed class SceneManagement
     /// <summary>Fires after a scene's objects have woken (Awake and OnEnable done).</summary>
     public event Action<Scene>? SceneLoaded;
 
+    internal int SceneLoadedListenerCount => SceneLoaded?.GetInvocationList().Length ?? 0;
+
     public bool HasPendingLoad => pending is not null;
 
     /// <summary>Registers a scene built by code under a name, which then loads like a build-list scene.</summary>

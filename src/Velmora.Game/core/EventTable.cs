@@ -9,6 +9,8 @@ public sealed class EventTable<TEvent, TListener>
 
     public bool Contains(string eventName) => events.ContainsKey(eventName);
 
+    public int ListenerCount => events.Values.Sum(e => e.ListenerCount);
+
     public void Add(string eventName, TListener listener)
     {
         if (!events.TryGetValue(eventName, out TEvent? e))

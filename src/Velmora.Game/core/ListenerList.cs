@@ -23,6 +23,8 @@ public abstract class ListenerList<TListener> where TListener : Delegate
         if (listeners.RemoveAll(l => IsSameListener(l, listener)) > 0) snapshot = null;
     }
 
+    public int ListenerCount => listeners.Count;
+
     /// <summary>The listeners as they were when the call began.</summary>
     protected TListener[] Listeners => snapshot ??= listeners.ToArray();
 
