@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+using Velmora.Engine;
+
+namespace Velmora.Engine.Runtime;
 
 /// <summary>
 /// How many things a runtime holds registered at one moment: physics bodies, shapes, colliders and joints, the

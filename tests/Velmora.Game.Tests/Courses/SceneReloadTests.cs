@@ -1,3 +1,5 @@
+using Velmora.Engine.Runtime;
+
 namespace Velmora.Game.Tests.Courses;
 
 public class SceneReloadTests

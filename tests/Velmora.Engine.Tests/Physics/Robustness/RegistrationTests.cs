@@ -1,3 +1,5 @@
+using Velmora.Engine.Runtime;
+
 namespace Velmora.Engine.Tests.PhysicsLayer;
 
 /// <summary>Whatever leaves the world leaves every table of it, so that destroyed objects are not kept alive.</summary>
