@@ -23,7 +23,9 @@ public static class GameLauncher
         }
 
         string dataDirectory = options.DataDirectory ?? DataFolder.Default();
-        if (DataFolder.Prepare(dataDirectory) is { } unusable)
+        string? unusable = DataFolder.Prepare(dataDirectory);
+        using DataFolderLock? held = unusable is null ? DataFolderLock.TryTake(dataDirectory, out unusable) : null;
+        if (unusable is not null)
         {
             Console.Error.WriteLine(options.DataDirectory is null ? $"The data folder {unusable}" : $"--data-dir: {unusable}");
             return options.DataDirectory is null ? Failure : CommandLine.UsageError;

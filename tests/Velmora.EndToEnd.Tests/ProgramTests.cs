@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Velmora.App;
 
 namespace Velmora.EndToEnd.Tests;
 
@@ -56,6 +57,21 @@ public class ProgramTests
         AppProcess.Result run = AppProcess.Run(args);
         Assert.Equal(2, run.ExitCode);
         Assert.Single(run.Errors.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void ASecondCopyOfTheGameOnTheSameDataFolderIsRefused()
+    {
+        string data = AppProcess.NewDataFolder();
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"PREFS_KEY_CURRENT_STAGE_NO\": 3}");
+        AppProcess.Result run;
+        using (DataFolderLock.TryTake(data, out _)!)
+            run = AppProcess.Run(["--headless", "--frames", "10", "--data-dir", data]);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("in use by another copy of the game", Assert.Single(run.Errors.Trim().Split('\n')));
+        Assert.Equal("{\"PREFS_KEY_CURRENT_STAGE_NO\": 3}", File.ReadAllText(Path.Combine(data, "prefs.json")));
+        Assert.Equal(0, AppProcess.Run(["--headless", "--frames", "10", "--data-dir", data]).ExitCode);
     }
 
     [Fact]
