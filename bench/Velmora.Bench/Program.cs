@@ -1,7 +1,4 @@
-using System.Reflection;
-
 namespace Velmora.Bench;
-
 /// <summary>
 /// Runs one benchmark by name: <c>dotnet run -c Release --project bench/Velmora.Bench -- NAME</c>. Its result is the
 /// last line printed, <c>NAME: &lt;figure&gt; &lt;unit&gt; (&lt;details&gt;)</c>. Every <see cref="IBenchmark"/> in this assembly is listed.

@@ -1,7 +1,7 @@
+namespace Velmora.App;
+
 using System.Globalization;
 using System.Reflection;
-
-namespace Velmora.App;
 
 /// <summary>The program's version and build configuration.</summary>
 public static class BuildInfo

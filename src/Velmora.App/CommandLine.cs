@@ -1,6 +1,6 @@
-using System.CommandLine;
-
 namespace Velmora.App;
+
+using System.CommandLine;
 
 /// <summary>The program's command line. Unknown options and bad values give a one-line message and exit code 2.</summary>
 public static class CommandLine

@@ -1,6 +1,15 @@
-using Velmora.Game;
-
 namespace Velmora.App;
+
+using Velmora.Engine.Audio;
+using Velmora.Engine.Backends.Headless;
+using Velmora.Engine.Backends.Raylib;
+using Velmora.Engine.Backends.Raylib.Audio;
+using Velmora.Engine.Content;
+using Velmora.Engine.Input;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Runtime;
+using Velmora.Game;
+using Velmora.Game.DevTools;
 
 /// <summary>Builds the runtime from the content folder and runs it headless or in the window.</summary>
 public static class GameLauncher

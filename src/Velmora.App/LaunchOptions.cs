@@ -1,5 +1,4 @@
 namespace Velmora.App;
-
 /// <summary>What the command line asked for.</summary>
 public sealed record LaunchOptions
 {

@@ -1,7 +1,8 @@
+namespace Velmora.App;
+
 using System.Text.Json;
 using System.Text.Json.Nodes;
-
-namespace Velmora.App;
+using Velmora.Engine.Runtime;
 
 /// <summary>The JSON object written by --report when the program exits.</summary>
 public static class RunReport

@@ -1,7 +1,8 @@
+namespace Velmora.App;
+
 using System.Diagnostics;
 using System.Globalization;
-
-namespace Velmora.App;
+using Velmora.Engine.Runtime;
 
 /// <summary>The figures --stats prints on exit.</summary>
 public static class RunStatistics

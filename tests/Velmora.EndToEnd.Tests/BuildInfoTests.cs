@@ -1,7 +1,7 @@
+namespace Velmora.EndToEnd.Tests;
+
 using System.Globalization;
 using Velmora.App;
-
-namespace Velmora.EndToEnd.Tests;
 
 public class BuildInfoTests
 {

@@ -1,7 +1,8 @@
+namespace Velmora.EndToEnd.Tests;
+
 using System.Text.Json;
 using Velmora.App;
-
-namespace Velmora.EndToEnd.Tests;
+using Velmora.EndToEnd.Tests.Support;
 
 public class ProgramTests
 {

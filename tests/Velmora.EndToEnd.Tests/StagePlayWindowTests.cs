@@ -1,8 +1,9 @@
+namespace Velmora.EndToEnd.Tests;
+
 using System.Diagnostics;
 using System.Text.Json;
-using Velmora.Engine.Tests;
-
-namespace Velmora.EndToEnd.Tests;
+using Velmora.EndToEnd.Tests.Support;
+using Velmora.Engine.Tests.Rendering;
 
 /// <summary>A first launch played in the real window, driven with xdotool as a person drives it.</summary>
 [Collection(WindowCollection.Name)]

@@ -1,6 +1,7 @@
-using System.Text.Json;
-
 namespace Velmora.EndToEnd.Tests;
+
+using System.Text.Json;
+using Velmora.EndToEnd.Tests.Support;
 
 public class StageRunTests
 {

@@ -1,6 +1,7 @@
-using Velmora.Engine.Tests;
-
 namespace Velmora.EndToEnd.Tests;
+
+using Velmora.EndToEnd.Tests.Support;
+using Velmora.Engine.Tests.Rendering;
 
 [Collection(WindowCollection.Name)]
 public class WindowTests

@@ -1,12 +1,14 @@
+namespace Velmora.Bench.Engine;
+
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
-using Velmora.Engine;
-
-namespace Velmora.Bench.Engine;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Runtime;
 
 /// <summary>The cost of one frame of the loop itself: 2,000 objects, 500 of them with an Update.</summary>
 public sealed class FrameLoopBenchmark : IBenchmark

@@ -1,9 +1,11 @@
+namespace Velmora.Bench.Engine;
+
 using System.Diagnostics;
 using System.Globalization;
-using Velmora.Engine;
-using Velmora.Game;
-
-namespace Velmora.Bench.Engine;
+using Velmora.Engine.Backends.Headless;
+using Velmora.Engine.Content;
+using Velmora.Engine.Runtime;
+using Velmora.Game.DevTools;
 
 /// <summary>How many frames per wall second the game runs headless on the first stage.</summary>
 public sealed class HeadlessFpsBenchmark : IBenchmark

@@ -1,6 +1,9 @@
-using Velmora.Engine;
-
 namespace Velmora.Bench.Physics;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Runtime;
 
 /// <summary>The overhead scene built from engine components and stepped through the engine's physics layer.</summary>
 internal sealed class LayerOverheadScene : IDisposable

@@ -1,6 +1,6 @@
-using Velmora.Engine;
-
 namespace Velmora.Bench.Physics;
+
+using Velmora.Engine.Mathematics;
 
 /// <summary>
 /// The scene both sides of the physics-overhead benchmark build: a 15-body rig with 14 joints standing on a course of

@@ -1,8 +1,9 @@
+namespace Velmora.Bench.Physics;
+
 using System.Diagnostics;
 using System.Globalization;
-using Velmora.Engine;
-
-namespace Velmora.Bench.Physics;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Runtime;
 
 /// <summary>
 /// The cost of the engine's physics layer over the bare library: the same scene stepped through both in one run,

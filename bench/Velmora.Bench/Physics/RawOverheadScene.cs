@@ -1,11 +1,12 @@
+namespace Velmora.Bench.Physics;
+
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
-using Velmora.Engine;
-
-namespace Velmora.Bench.Physics;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Physics;
 
 /// <summary>
 /// The overhead scene built directly on the physics library with the project's settings (substeps, iterations,

@@ -1,7 +1,7 @@
-using Velmora.Engine;
-using Velmora.Game;
-
 namespace Velmora.Bench.Stages;
+
+using Velmora.Engine.Content;
+using Velmora.Game.Stage;
 
 internal static class BuildStages
 {

@@ -1,9 +1,11 @@
+namespace Velmora.Bench.Stages;
+
 using System.Diagnostics;
 using System.Globalization;
-using Velmora.Engine;
-using Velmora.Game;
-
-namespace Velmora.Bench.Stages;
+using Velmora.Engine.Backends.Headless;
+using Velmora.Engine.Content;
+using Velmora.Engine.Runtime;
+using Velmora.Game.DevTools;
 
 /// <summary>
 /// How long a stage takes to come back after a failure: headless (no drawing), from the request to load the stage

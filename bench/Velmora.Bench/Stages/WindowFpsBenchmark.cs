@@ -1,9 +1,9 @@
+namespace Velmora.Bench.Stages;
+
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Velmora.Engine;
-
-namespace Velmora.Bench.Stages;
+using Velmora.Engine.Content;
 
 /// <summary>
 /// Frame times in the real window: the program plays each stage scene with the reference bot for 10 s in a 960×540

@@ -1,10 +1,10 @@
+namespace Velmora.Bench.Walker;
+
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
-using Velmora.Engine;
-using Velmora.Game;
-
-namespace Velmora.Bench.Walker;
+using Velmora.Engine.Content;
+using Velmora.Game.DevTools;
 
 /// <summary>
 /// How forgiving the walk is: open-loop tapping (press for H, then wait W, repeated, whatever the feet do) over a

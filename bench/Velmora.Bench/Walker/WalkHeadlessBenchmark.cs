@@ -1,9 +1,10 @@
+namespace Velmora.Bench.Walker;
+
 using System.Diagnostics;
 using System.Globalization;
-using Velmora.Engine;
-using Velmora.Game;
-
-namespace Velmora.Bench.Walker;
+using Velmora.Engine.Content;
+using Velmora.Engine.Runtime;
+using Velmora.Game.DevTools;
 
 /// <summary>
 /// How fast the game runs without a window: the reference bot walks TestWalkway on one thread, several seeds one

@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Animation;
+
+using Velmora.Engine.Objects;
 
 /// <summary>
 /// The animation controller of a character: an enabled flag, a playback speed, root motion, and named

@@ -1,4 +1,4 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Audio;
 
 /// <summary>
 /// A mono sound: 16-bit PCM samples at a sample rate. Clips are immutable, so one clip can be shared by any number

@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Audio;
+
+using Velmora.Engine.Objects;
+using Velmora.Engine.Runtime;
 
 /// <summary>
 /// The ears of the game, usually on the camera: spatial sources get quieter with distance from the listener enabled

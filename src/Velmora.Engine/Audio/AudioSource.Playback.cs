@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Audio;
+
+using Velmora.Engine.Mathematics;
 
 public sealed partial class AudioSource
 {

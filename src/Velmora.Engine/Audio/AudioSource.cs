@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Audio;
+
+using Velmora.Engine.Logging;
+using Velmora.Engine.Objects;
 
 /// <summary>
 /// Plays clips from a game object. Its playback is tracked in real frame time (clip length divided by pitch), so

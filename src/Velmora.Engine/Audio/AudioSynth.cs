@@ -1,5 +1,4 @@
-namespace Velmora.Engine;
-
+namespace Velmora.Engine.Audio;
 /// <summary>
 /// Builds a sound in code: tones (with glides, vibrato and partials), noise bursts and sequences of notes are mixed
 /// into a buffer of fixed length, then <see cref="ToClip"/> cleans it up (edge fades, no DC offset) and sets its

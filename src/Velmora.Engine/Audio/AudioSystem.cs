@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Audio;
+
+using Velmora.Engine.Logging;
 
 /// <summary>
 /// The audio of one runtime: the backend, the master volume and the live sources. At the start of each frame it

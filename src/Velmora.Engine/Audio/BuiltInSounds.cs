@@ -1,8 +1,10 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Audio;
+
+using Velmora.Engine.Content;
 
 /// <summary>
 /// The game's stock sounds, synthesised in code so that no sound files are needed. Scene files name them
-/// ("FinishFanfare", "ItemDrop", …); each is built once per process on first use and shared, since clips are immutable.
+/// ("FinishFanfare", "ItemDrop", …); each is built once per process on first use and shared, since Clips are immutable.
 /// </summary>
 public static class BuiltInSounds
 {
@@ -15,7 +17,7 @@ public static class BuiltInSounds
     public const string BirdChirp = "BirdChirp";
     public const string CrowCaw = "CrowCaw";
 
-    private static readonly Dictionary<string, Lazy<AudioClip>> clips = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Lazy<AudioClip>> Clips = new(StringComparer.Ordinal)
     {
         [FinishFanfare] = new(MakeFinishFanfare),
         [ItemDrop] = new(MakeItemDrop),
@@ -27,9 +29,9 @@ public static class BuiltInSounds
         [CrowCaw] = new(MakeCrowCaw),
     };
 
-    public static IEnumerable<string> Names => clips.Keys;
+    public static IEnumerable<string> Names => Clips.Keys;
 
-    public static AudioClip? Get(string name) => clips.TryGetValue(name, out Lazy<AudioClip>? clip) ? clip.Value : null;
+    public static AudioClip? Get(string name) => Clips.TryGetValue(name, out Lazy<AudioClip>? clip) ? clip.Value : null;
 
     /// <summary>Makes the stock sounds known to the registry; each is synthesised when first asked for.</summary>
     internal static void Register(AssetRegistry assets) =>

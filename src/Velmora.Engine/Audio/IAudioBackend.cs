@@ -1,4 +1,4 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Audio;
 
 /// <summary>A sound being played by a backend. The default value is no voice.</summary>
 public readonly record struct AudioVoice(int id)

@@ -1,4 +1,4 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Audio;
 
 /// <summary>Plays nothing: for headless runs, tests and machines without a sound device. Sources keep their timing without it.</summary>
 public sealed class SilentAudioBackend : IAudioBackend

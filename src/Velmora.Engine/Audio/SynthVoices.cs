@@ -1,4 +1,4 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Audio;
 
 /// <summary>
 /// The loudness of one note over its duration: a smooth rise over <c>attack</c> seconds, an exponential fall towards

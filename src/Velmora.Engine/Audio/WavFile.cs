@@ -1,7 +1,8 @@
+namespace Velmora.Engine.Audio;
+
 using System.Buffers.Binary;
 using System.Text;
-
-namespace Velmora.Engine;
+using Velmora.Engine.Logging;
 
 /// <summary>
 /// Reads and writes WAV files. Writing gives 16-bit mono PCM. Reading accepts integer PCM of 8, 16, 24 or 32 bits and

@@ -1,4 +1,9 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Cameras;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Runtime;
 
 /// <summary>
 /// Shows the virtual cameras through the real <see cref="Camera"/> on its object. In each LateUpdate it moves every live

@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Cameras;
+
+using Velmora.Engine.Mathematics;
 
 /// <summary>Where a camera stands, which way it looks and how wide it sees (vertical field of view in degrees).</summary>
 public readonly record struct CameraPose(Vector3 position, Quaternion rotation, float fieldOfView)

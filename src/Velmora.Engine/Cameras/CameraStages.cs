@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Cameras;
+
+using Velmora.Engine.Objects;
 
 /// <summary>
 /// The stage of a virtual camera that places it relative to its follow target: a component on the virtual camera's

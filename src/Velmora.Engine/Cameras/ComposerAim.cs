@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Cameras;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
 
 /// <summary>
 /// Aim stage that turns the camera, without roll, so that the look-at point shows at (<see cref="screenX"/>,

@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Cameras;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
 
 /// <summary>The axes a <see cref="FollowOffsetBody"/> measures its offset in.</summary>
 public enum FollowOffsetSpace

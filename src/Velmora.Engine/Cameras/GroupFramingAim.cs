@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Cameras;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
 
 /// <summary>
 /// Aim stage that frames a <see cref="TargetGroup"/> on the look-at target (a target without one is a group of one):

@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Cameras;
+
+using Velmora.Engine.Objects;
 
 /// <summary>
 /// A camera pose that a <see cref="CameraBrain"/> can show through the real camera. Its framing stage (a

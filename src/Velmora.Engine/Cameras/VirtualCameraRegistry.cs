@@ -1,4 +1,4 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Cameras;
 
 /// <summary>The live virtual cameras of a runtime, and which of them a brain shows.</summary>
 internal sealed class VirtualCameraRegistry

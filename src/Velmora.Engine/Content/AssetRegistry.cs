@@ -1,4 +1,4 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Content;
 
 /// <summary>
 /// Named assets made in code or described in data (meshes, materials, sounds, templates). Scene files refer to them

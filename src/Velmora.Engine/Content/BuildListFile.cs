@@ -1,6 +1,7 @@
-using System.Text.Json;
+namespace Velmora.Engine.Content;
 
-namespace Velmora.Engine;
+using System.Text.Json;
+using Velmora.Engine.Runtime;
 
 /// <summary>
 /// Reads content/build.json: <c>{"scenes": ["scenes/Launch.scene.json", …]}</c>, the scenes in build order, the first

@@ -1,5 +1,4 @@
-namespace Velmora.Engine;
-
+namespace Velmora.Engine.Content;
 /// <summary>
 /// One problem in a content file, located as precisely as the file allows:
 /// <c>scenes/STG0002.scene.json: object "Course/Piece3", component Rigidbody, field "mas": no such field or property on Rigidbody</c>.

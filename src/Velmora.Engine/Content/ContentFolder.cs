@@ -1,4 +1,4 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Content;
 
 /// <summary>
 /// The folder holding project.json, build.json, scenes/ and templates/. Every path inside it is written relative

@@ -1,6 +1,9 @@
-using System.Runtime.CompilerServices;
+namespace Velmora.Engine.Content;
 
-namespace Velmora.Engine;
+using System.Runtime.CompilerServices;
+using Velmora.Engine.Content.SceneFiles;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Runtime;
 
 /// <summary>
 /// The game's content: project settings, the build list, scene files and templates of one content folder.

@@ -1,4 +1,4 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Content;
 
 /// <summary>
 /// A component with rules of its own that a scene file can break, beyond what the loader can see in the types

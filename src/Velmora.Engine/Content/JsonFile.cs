@@ -1,11 +1,11 @@
-using System.Text.Json;
+namespace Velmora.Engine.Content;
 
-namespace Velmora.Engine;
+using System.Text.Json;
 
 /// <summary>Reading content JSON: comments and trailing commas allowed, syntax errors reported with line and position.</summary>
 internal static class JsonFile
 {
-    private static readonly JsonDocumentOptions options = new()
+    private static readonly JsonDocumentOptions Options = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
@@ -16,7 +16,7 @@ internal static class JsonFile
     {
         try
         {
-            return JsonDocument.Parse(text, options);
+            return JsonDocument.Parse(text, Options);
         }
         catch (JsonException e)
         {

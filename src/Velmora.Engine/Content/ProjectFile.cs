@@ -1,7 +1,8 @@
+namespace Velmora.Engine.Content;
+
 using System.Reflection;
 using System.Text.Json;
-
-namespace Velmora.Engine;
+using Velmora.Engine.Physics;
 
 /// <summary>
 /// Reads content/project.json: <c>tags</c> (names), <c>layers</c> (names by index; an empty or missing entry keeps the
@@ -13,7 +14,7 @@ internal static class ProjectFile
 {
     public const string FileName = ContentFolder.ProjectFileName;
 
-    private static readonly string[] knownKeys = ["tags", "layers", "ignoreCollisions", "fixedTimestep", "physics"];
+    private static readonly string[] KnownKeys = ["tags", "layers", "ignoreCollisions", "fixedTimestep", "physics"];
 
     public static ProjectSettings Read(ContentFolder folder)
     {
@@ -61,7 +62,7 @@ internal static class ProjectFile
                     physics = ReadPhysics(p.Value, Problem);
                     break;
                 default:
-                    Problem(p.Name, $"unknown key (known: {string.Join(", ", knownKeys)})");
+                    Problem(p.Name, $"unknown key (known: {string.Join(", ", KnownKeys)})");
                     break;
             }
         }

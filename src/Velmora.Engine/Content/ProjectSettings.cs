@@ -1,4 +1,8 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Content;
+
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Runtime;
 
 /// <summary>Tags, layers, which layers collide, the fixed step and the physics settings (content/project.json).</summary>
 public sealed class ProjectSettings

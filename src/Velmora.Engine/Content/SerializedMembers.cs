@@ -1,7 +1,8 @@
+namespace Velmora.Engine.Content;
+
 using System.Collections.Concurrent;
 using System.Reflection;
-
-namespace Velmora.Engine;
+using Velmora.Engine.Objects;
 
 /// <summary>A field or property that a content file may set.</summary>
 internal sealed class SettableMember
@@ -48,24 +49,24 @@ internal static class SerializedMembers
 {
     private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    private static readonly ConcurrentDictionary<(Type, string), (SettableMember?, string?)> settable = new();
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> copyable = new();
-    private static readonly PropertyInfo enabledProperty = typeof(Behaviour).GetProperty(nameof(Behaviour.enabled))!;
+    private static readonly ConcurrentDictionary<(Type, string), (SettableMember?, string?)> Settable = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Copyable = new();
+    private static readonly PropertyInfo EnabledProperty = typeof(Behaviour).GetProperty(nameof(Behaviour.enabled))!;
 
-    /// <summary>The settable member of that name, or a <see cref="ValueProblem"/> saying why there is none.</summary>
+    /// <summary>The Settable member of that name, or a <see cref="ValueProblem"/> saying why there is none.</summary>
     public static SettableMember Find(Type type, string name)
     {
-        (SettableMember? member, string? problem) = settable.GetOrAdd((type, name), static key => Lookup(key.Item1, key.Item2));
+        (SettableMember? member, string? problem) = Settable.GetOrAdd((type, name), static key => Lookup(key.Item1, key.Item2));
         return member ?? throw new ValueProblem(problem!);
     }
 
     /// <summary>The fields a copy takes over from its original, most derived type first.</summary>
-    public static IReadOnlyList<FieldInfo> CopyableFields(Type type) => copyable.GetOrAdd(type, static t =>
+    public static IReadOnlyList<FieldInfo> CopyableFields(Type type) => Copyable.GetOrAdd(type, static t =>
         OwnTypes(t).SelectMany(o => o.GetFields(Declared)).Where(f => !IsNotSerialized(f) && !IsDelegate(f.FieldType)).ToArray());
 
     private static (SettableMember?, string?) Lookup(Type type, string name)
     {
-        if (name == nameof(Behaviour.enabled) && typeof(Behaviour).IsAssignableFrom(type)) return (new SettableMember(enabledProperty), null);
+        if (name == nameof(Behaviour.enabled) && typeof(Behaviour).IsAssignableFrom(type)) return (new SettableMember(EnabledProperty), null);
         foreach (Type t in OwnTypes(type))
         {
             FieldInfo? field = t.GetField(name, Declared);

@@ -1,9 +1,12 @@
+namespace Velmora.Engine.Content;
+
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
-
-namespace Velmora.Engine;
+using Velmora.Engine.Content.SceneFiles;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
 
 /// <summary>Makes a field's value when objects are built. Plain values ignore the context.</summary>
 internal delegate object? ValueBuilder(SceneBuildContext? context);
@@ -36,7 +39,7 @@ internal interface IValueContext
 /// </summary>
 internal static class ValueCompiler
 {
-    private static readonly ValueBuilder nullBuilder = static _ => null;
+    private static readonly ValueBuilder NullBuilder = static _ => null;
 
     /// <summary>A value that needs no scene (settings files); a <see cref="ValueProblem"/> when it does not fit.</summary>
     public static object? Constant(JsonElement json, Type type) => Compile(json, type, null)(null);
@@ -47,7 +50,7 @@ internal static class ValueCompiler
         if (json.ValueKind == JsonValueKind.Null)
         {
             if (type.IsValueType && underlying is null) throw new ValueProblem($"{Article(type)} cannot be null");
-            return nullBuilder;
+            return NullBuilder;
         }
         type = underlying ?? type;
 

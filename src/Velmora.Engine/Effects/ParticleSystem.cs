@@ -1,4 +1,8 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Effects;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Runtime;
 
 /// <summary>
 /// A simple CPU particle emitter: bursts and a steady rate, particles with a lifetime, speed, size and colour that

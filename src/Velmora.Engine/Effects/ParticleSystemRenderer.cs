@@ -1,4 +1,8 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Effects;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Rendering;
 
 /// <summary>
 /// Draws the particles of the <see cref="ParticleSystem"/> on its object as soft round quads facing the camera, all

@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Geometry;
+
+using Velmora.Engine.Mathematics;
 
 /// <summary>
 /// A point a <see cref="BezierPath"/> passes through, with the handles that shape the curve on either side of it, as

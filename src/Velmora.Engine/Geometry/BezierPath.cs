@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Geometry;
+
+using Velmora.Engine.Mathematics;
 
 /// <summary>
 /// A chain of cubic bezier segments through anchor points, in the space of the object that holds it. Each anchor's

@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Geometry;
+
+using Velmora.Engine.Mathematics;
 
 /// <summary>
 /// Points of a <see cref="BezierPath"/> at even distances along it, in the path's space, each with its direction of

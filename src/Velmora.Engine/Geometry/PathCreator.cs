@@ -1,7 +1,9 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Geometry;
+
+using Velmora.Engine.Objects;
 
 /// <summary>
-/// Holds a <see cref="BezierPath"/> in this object's space and tells listeners when it changed: <see cref="pathUpdated"/>
+/// Holds a <see cref="BezierPath"/> in this object's space and tells listeners when it changed: <see cref="PathUpdated"/>
 /// is raised in LateUpdate after a frame's edits (once, however many there were) or after the path was replaced,
 /// and in the first LateUpdate. Moving the object raises nothing: what is built from the path lies in its space and
 /// moves with it.
@@ -13,7 +15,7 @@ public sealed class PathCreator : Behaviour
     [NonSerialized] private BezierPath? reportedPath;
     [NonSerialized] private int reportedVersion;
 
-    public event Action? pathUpdated;
+    public event Action? PathUpdated;
 
     /// <summary>The path; setting null gives an empty one.</summary>
     public BezierPath path
@@ -27,6 +29,6 @@ public sealed class PathCreator : Behaviour
         if (ReferenceEquals(reportedPath, bezierPath) && reportedVersion == bezierPath.version) return;
         reportedPath = bezierPath;
         reportedVersion = bezierPath.version;
-        pathUpdated?.Invoke();
+        PathUpdated?.Invoke();
     }
 }

@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Geometry;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Rendering;
 
 /// <summary>The cross-section of a road: its width, the thickness below the path, texture repeats per metre along it, and whether its top is kept level across.</summary>
 internal readonly record struct RoadShape(float width, float thickness, float textureTiling, bool flattenSurface);

@@ -1,4 +1,9 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Geometry;
+
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Rendering;
 
 public enum RoadSide
 {
@@ -59,13 +64,13 @@ public class RoadMeshGenerator : Behaviour
             Log.Error($"RoadMeshGenerator on '{name}': there is no PathCreator on the object, so there is no road to build.");
             return;
         }
-        creator!.pathUpdated += BuildIfPathChanged;
+        creator!.PathUpdated += BuildIfPathChanged;
         BuildIfPathChanged();
     }
 
     protected override void OnDisable()
     {
-        if (creator) creator!.pathUpdated -= BuildIfPathChanged;
+        if (creator) creator!.PathUpdated -= BuildIfPathChanged;
     }
 
     protected override void OnValidate()

@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Input;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Runtime;
 
 /// <summary>The raw state of the devices at one moment: what is held down and where the pointer is.</summary>
 public sealed class InputSnapshot

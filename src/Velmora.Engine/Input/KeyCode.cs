@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Input;
+
+using Velmora.Engine.Mathematics;
 
 /// <summary>Keyboard keys the game and its development aids read.</summary>
 public enum KeyCode

@@ -1,6 +1,6 @@
-using Velmora.Engine.Logging;
+namespace Velmora.Engine.Logging;
 
-namespace Velmora.Engine;
+using Velmora.Engine.Runtime;
 
 public enum LogLevel
 {
@@ -51,9 +51,9 @@ public sealed class Logger
 /// <summary>The game's log. Each message is one line, written as given but for escaped control characters; the level shows only as a prefix of the line.</summary>
 public static class Log
 {
-    private static readonly Logger fallback = new(new ConsoleLogSink());
+    private static readonly Logger Fallback = new(new ConsoleLogSink());
 
-    private static Logger Current => EngineRuntime.CurrentOrNull?.Logger ?? fallback;
+    private static Logger Current => EngineRuntime.CurrentOrNull?.Logger ?? Fallback;
 
     public static void Info(object? message) => Current.Write(LogLevel.Info, message?.ToString() ?? "Null");
     public static void Warning(object? message) => Current.Write(LogLevel.Warning, message?.ToString() ?? "Null");

@@ -1,7 +1,7 @@
+namespace Velmora.Engine.Logging;
+
 using System.Globalization;
 using System.Text;
-
-namespace Velmora.Engine.Logging;
 
 /// <summary>Text from files, names and arguments made safe for one line of a log or a message.</summary>
 public static class LogText

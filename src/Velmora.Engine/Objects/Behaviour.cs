@@ -1,6 +1,8 @@
-using System.Collections;
+namespace Velmora.Engine.Objects;
 
-namespace Velmora.Engine;
+using System.Collections;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Runtime;
 
 /// <summary>
 /// A component with an enabled flag and the per-frame callbacks. Override only what you need:

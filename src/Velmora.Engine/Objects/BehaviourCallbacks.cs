@@ -1,12 +1,12 @@
+namespace Velmora.Engine.Objects;
+
 using System.Collections.Concurrent;
 using System.Reflection;
-
-namespace Velmora.Engine;
 
 /// <summary>Which callbacks a behaviour type overrides, found once per type.</summary>
 internal sealed class BehaviourCallbacks
 {
-    private static readonly ConcurrentDictionary<Type, BehaviourCallbacks> cache = new();
+    private static readonly ConcurrentDictionary<Type, BehaviourCallbacks> Cache = new();
 
     public bool Start { get; private init; }
     public bool Update { get; private init; }
@@ -25,15 +25,15 @@ internal sealed class BehaviourCallbacks
     public bool AnyCollision => CollisionEnter || CollisionStay || CollisionExit;
     public bool AnyTrigger => TriggerEnter || TriggerStay || TriggerExit;
 
-    public static BehaviourCallbacks For(Type type) => cache.GetOrAdd(type, Discover);
+    public static BehaviourCallbacks For(Type type) => Cache.GetOrAdd(type, Discover);
 
     private static BehaviourCallbacks Discover(Type type)
     {
         bool Overrides(string method)
         {
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+            const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
             for (Type? t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
-                foreach (MethodInfo m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+                foreach (MethodInfo m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
                     if (m.Name == method && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
             return false;
         }

@@ -1,4 +1,4 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Objects;
 
 /// <summary>Something attached to a game object. Engine components use the lifecycle hooks; game code derives from <see cref="Behaviour"/>.</summary>
 public abstract class Component : Object

@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Objects;
+
+using Velmora.Engine.Runtime;
 
 /// <summary>
 /// A node of a scene: a name, a tag, a layer, an active flag, one <see cref="Transform"/> and its components.

@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Objects;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Runtime;
 
 /// <summary>
 /// Base of everything the engine owns: game objects, components and scene-independent services.

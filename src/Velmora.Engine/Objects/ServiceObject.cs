@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Objects;
+
+using Velmora.Engine.Logging;
 
 /// <summary>
 /// A scene-independent object for application-wide services: no transform, not part of any scene,

@@ -1,6 +1,7 @@
-using System.Collections;
+namespace Velmora.Engine.Objects;
 
-namespace Velmora.Engine;
+using System.Collections;
+using Velmora.Engine.Mathematics;
 
 /// <summary>
 /// Position, rotation and scale of a game object, relative to its parent. World values are derived

@@ -1,6 +1,9 @@
-using Jitter2.Collision.Shapes;
+namespace Velmora.Engine.Physics;
 
-namespace Velmora.Engine;
+using Jitter2.Collision.Shapes;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Rendering;
 
 /// <summary>A box of a given size around a centre, both in the object's local space.</summary>
 public sealed class BoxCollider : PrimitiveCollider

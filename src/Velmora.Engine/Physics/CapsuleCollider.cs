@@ -1,6 +1,10 @@
-using Jitter2.Collision.Shapes;
+namespace Velmora.Engine.Physics;
 
-namespace Velmora.Engine;
+using Jitter2.Collision.Shapes;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Rendering;
 
 /// <summary>
 /// A capsule around a centre in the object's local space: a cylinder of the given radius capped by half spheres,

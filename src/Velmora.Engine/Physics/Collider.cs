@@ -1,6 +1,10 @@
-using Jitter2.Collision.Shapes;
+namespace Velmora.Engine.Physics;
 
-namespace Velmora.Engine;
+using Jitter2.Collision.Shapes;
+using Velmora.Engine.Content;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Rendering;
 
 /// <summary>
 /// A shape that collides or, as a trigger, reports overlaps. It belongs to the nearest rigid body on its object or

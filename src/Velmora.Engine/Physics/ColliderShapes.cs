@@ -1,7 +1,8 @@
+namespace Velmora.Engine.Physics;
+
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-
-namespace Velmora.Engine;
+using Velmora.Engine.Mathematics;
 
 /// <summary>A physics shape that knows the collider it was made for.</summary>
 internal interface IColliderShape

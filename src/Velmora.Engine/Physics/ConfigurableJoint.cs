@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Physics;
+
+using Velmora.Engine.Mathematics;
 
 /// <summary>
 /// A joint whose three linear and three angular axes are each Locked, Limited or Free. X is <see cref="Joint.axis"/>,

@@ -1,6 +1,7 @@
-using Jitter2.LinearMath;
+namespace Velmora.Engine.Physics;
 
-namespace Velmora.Engine;
+using Jitter2.LinearMath;
+using Velmora.Engine.Mathematics;
 
 /// <summary>Forces and torques asked for since the last step, kept per mode and turned into velocity changes when the step begins.</summary>
 internal struct ForceAccumulator

@@ -1,6 +1,7 @@
-using Jitter2.LinearMath;
+namespace Velmora.Engine.Physics;
 
-namespace Velmora.Engine;
+using Jitter2.LinearMath;
+using Velmora.Engine.Mathematics;
 
 /// <summary>Conversions between the engine's math types and the physics library's.</summary>
 internal static class JitterMath

@@ -1,9 +1,10 @@
+namespace Velmora.Engine.Physics;
+
 using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
-
-namespace Velmora.Engine;
+using Velmora.Engine.Mathematics;
 
 /// <summary>One angular axis of a joint: its motion and its limits in degrees.</summary>
 internal readonly record struct AngularAxis(ConfigurableJointMotion Motion, float Low, float High)

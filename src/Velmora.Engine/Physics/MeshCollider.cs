@@ -1,7 +1,9 @@
+namespace Velmora.Engine.Physics;
+
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-
-namespace Velmora.Engine;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Rendering;
 
 /// <summary>
 /// A collider made of a mesh in the object's local space. Convex: the convex hull of its vertices, usable on any body.

@@ -1,4 +1,9 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Physics;
+
+using Velmora.Engine.Content;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Runtime;
 
 /// <summary>Queries and global settings of the current runtime's physics.</summary>
 public static class Physics

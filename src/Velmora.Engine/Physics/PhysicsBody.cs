@@ -1,7 +1,9 @@
+namespace Velmora.Engine.Physics;
+
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-
-namespace Velmora.Engine;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
 
 /// <summary>
 /// One body of the physics library and what the engine keeps beside it: the rigid body it simulates (null for a

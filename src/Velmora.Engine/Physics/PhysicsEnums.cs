@@ -1,6 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Physics;
 
-/// <summary>How <see cref="Rigidbody.AddForce(Vector3, ForceMode)"/> and its relatives read their argument.</summary>
+/// <summary>How <see cref="Rigidbody.AddForce(Mathematics.Vector3, ForceMode)"/> and its relatives read their argument.</summary>
 public enum ForceMode
 {
     /// <summary>A force in newtons acting over the coming step: the mass matters.</summary>

@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Physics;
+
+using Velmora.Engine.Mathematics;
 
 /// <summary>Physics settings of the project (content/project.json, "physics").</summary>
 public sealed record PhysicsSettings

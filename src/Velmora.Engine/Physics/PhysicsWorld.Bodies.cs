@@ -1,8 +1,11 @@
+namespace Velmora.Engine.Physics;
+
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-
-namespace Velmora.Engine;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
 
 public sealed partial class PhysicsWorld
 {

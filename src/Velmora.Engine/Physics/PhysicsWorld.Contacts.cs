@@ -1,7 +1,8 @@
+namespace Velmora.Engine.Physics;
+
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-
-namespace Velmora.Engine;
+using Velmora.Engine.Mathematics;
 
 public sealed partial class PhysicsWorld
 {

@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Physics;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Rendering;
 
 public sealed partial class PhysicsWorld
 {

@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Physics;
+
+using Velmora.Engine.Objects;
+using Velmora.Engine.Runtime;
 
 public sealed partial class PhysicsWorld
 {

@@ -1,7 +1,8 @@
+namespace Velmora.Engine.Physics;
+
 using Jitter2.Collision;
 using Jitter2.Dynamics;
-
-namespace Velmora.Engine;
+using Velmora.Engine.Objects;
 
 public sealed partial class PhysicsWorld
 {

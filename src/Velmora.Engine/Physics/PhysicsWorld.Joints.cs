@@ -1,6 +1,10 @@
-using Jitter2.Dynamics.Constraints;
+namespace Velmora.Engine.Physics;
 
-namespace Velmora.Engine;
+using Jitter2.Dynamics.Constraints;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Runtime;
 
 public sealed partial class PhysicsWorld
 {

@@ -1,4 +1,4 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

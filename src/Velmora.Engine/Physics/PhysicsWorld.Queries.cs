@@ -1,8 +1,9 @@
+namespace Velmora.Engine.Physics;
+
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-
-namespace Velmora.Engine;
+using Velmora.Engine.Mathematics;
 
 public sealed partial class PhysicsWorld
 {

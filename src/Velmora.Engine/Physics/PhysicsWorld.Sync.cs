@@ -1,7 +1,9 @@
+namespace Velmora.Engine.Physics;
+
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-
-namespace Velmora.Engine;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
 
 public sealed partial class PhysicsWorld
 {

@@ -1,8 +1,8 @@
+namespace Velmora.Engine.Physics;
+
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-
-namespace Velmora.Engine;
 
 public sealed partial class PhysicsWorld
 {

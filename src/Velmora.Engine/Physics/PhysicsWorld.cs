@@ -1,7 +1,11 @@
+namespace Velmora.Engine.Physics;
+
 using Jitter2;
 using Jitter2.LinearMath;
-
-namespace Velmora.Engine;
+using Velmora.Engine.Content;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Runtime;
 
 /// <summary>
 /// The physics simulation of one runtime, over the physics library. Each fixed step: code-moved transforms and

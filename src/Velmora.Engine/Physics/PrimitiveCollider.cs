@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Physics;
+
+using Velmora.Engine.Mathematics;
 
 /// <summary>A box, sphere or capsule: a primitive placed around a centre in its object's local space.</summary>
 public abstract class PrimitiveCollider : Collider

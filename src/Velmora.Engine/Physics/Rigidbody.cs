@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Physics;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
 
 /// <summary>
 /// Puts its object under the physics simulation: gravity, forces, contacts and joints move it, and the physics step

@@ -1,6 +1,8 @@
-using Jitter2.Collision.Shapes;
+namespace Velmora.Engine.Physics;
 
-namespace Velmora.Engine;
+using Jitter2.Collision.Shapes;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Rendering;
 
 /// <summary>A sphere around a centre in the object's local space; its radius grows with the largest scale axis.</summary>
 public sealed class SphereCollider : PrimitiveCollider

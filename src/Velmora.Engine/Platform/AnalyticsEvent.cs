@@ -1,5 +1,4 @@
-namespace Velmora.Engine;
-
+namespace Velmora.Engine.Platform;
 /// <summary>One recorded analytics event: when, which component sent it, its name and its parameters.</summary>
 public sealed record AnalyticsEvent(DateTime Time, string Source, string Name, IReadOnlyDictionary<string, object> Parameters);
 

@@ -1,7 +1,8 @@
+namespace Velmora.Engine.Platform;
+
 using System.Globalization;
 using System.Text.Json;
-
-namespace Velmora.Engine;
+using Velmora.Engine.Logging;
 
 /// <summary>
 /// Appends each event as one JSON line: {"time", "source", "event", "parameters"}.

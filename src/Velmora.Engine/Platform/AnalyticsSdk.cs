@@ -1,4 +1,4 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Platform;
 
 /// <summary>Stand-in of the third-party analytics SDK: initialising it records that a session started.</summary>
 public sealed class AnalyticsSdk

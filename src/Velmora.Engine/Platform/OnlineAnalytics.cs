@@ -1,4 +1,4 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Platform;
 
 /// <summary>Stand-in of the online services' analytics: custom events by name with their parameters.</summary>
 public sealed class OnlineAnalytics

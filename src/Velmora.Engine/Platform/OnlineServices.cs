@@ -1,4 +1,4 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Platform;
 
 /// <summary>Options of the online services' start: the environment whose data the events join.</summary>
 public sealed class InitializationOptions

@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Platform;
+
+using Velmora.Engine.Runtime;
 
 /// <summary>
 /// The platform's SDKs and online services of one runtime, as local stand-ins: analytics events go to the

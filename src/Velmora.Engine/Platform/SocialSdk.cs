@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Platform;
+
+using Velmora.Engine.Logging;
 
 /// <summary>
 /// Stand-in of the social SDK, which records app activations. Initialisation completes in a later frame and then

@@ -1,4 +1,8 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Rendering;
+
+using Velmora.Engine.Content;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
 
 /// <summary>
 /// A soft dark spot on the surface below the object, so that the eye can tell how high it is above the ground.

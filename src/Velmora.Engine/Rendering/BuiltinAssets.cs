@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Rendering;
+
+using Velmora.Engine.Content;
+using Velmora.Engine.Mathematics;
 
 /// <summary>
 /// The meshes, materials and sprites every runtime has, by name: the primitive meshes ("Box", "Sphere", "Capsule",

@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Rendering;
+
+using Velmora.Engine.Mathematics;
 
 /// <summary>Lines drawn over the scene for one frame, for development overlays such as the collider view.</summary>
 public sealed class DebugDrawQueue

@@ -1,6 +1,7 @@
-using System.Runtime.CompilerServices;
+namespace Velmora.Engine.Rendering;
 
-namespace Velmora.Engine;
+using System.Runtime.CompilerServices;
+using Velmora.Engine.Mathematics;
 
 /// <summary>What one camera draws in one frame: opaque surfaces first, then blended ones from back to front.</summary>
 internal sealed class DrawList

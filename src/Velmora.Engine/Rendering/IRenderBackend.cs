@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Rendering;
+
+using Velmora.Engine.Mathematics;
 
 /// <summary>
 /// Where frames are drawn: a window, or nothing when headless. One frame is BeginFrame, then one view per camera

@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Rendering;
+
+using Velmora.Engine.Mathematics;
 
 /// <summary>
 /// How a surface is drawn: a shader by name ("Lit", "Unlit"; a backend draws an unknown name as "Lit" and says so once),

@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Rendering;
+
+using Velmora.Engine.Mathematics;
 
 /// <summary>
 /// Geometry made in code: vertices with normals, texture coordinates and optional colours, and triangles as index triples.

@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Rendering;
+
+using Velmora.Engine.Mathematics;
 
 /// <summary>A plane n·p + d = 0 with a unit normal; the positive side is where n·p + d &gt; 0.</summary>
 public readonly record struct Plane(Vector3 normal, float distance)

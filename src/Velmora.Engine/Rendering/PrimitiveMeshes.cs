@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Rendering;
+
+using Velmora.Engine.Mathematics;
 
 /// <summary>
 /// The built-in shapes, made in code with real normals and texture coordinates. Sizes follow the usual unit shapes:

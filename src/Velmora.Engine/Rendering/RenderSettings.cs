@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Rendering;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Runtime;
 
 /// <summary>The look of the scene around the objects: ambient light, fog and sky colours.</summary>
 public sealed class RenderSettingsState

@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Rendering;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
 
 /// <summary>Where a ray met a drawn mesh.</summary>
 public readonly record struct RendererHit(Vector3 point, Vector3 normal, float distance, MeshRenderer renderer);

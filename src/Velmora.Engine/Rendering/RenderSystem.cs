@@ -1,4 +1,9 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Rendering;
+
+using Velmora.Engine.Backends.Headless;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Runtime;
 
 /// <summary>
 /// Draws each frame through the render backend: every live camera in ascending depth, each drawing the live renderers

@@ -1,4 +1,8 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Rendering;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Runtime;
 
 /// <summary>
 /// Something drawn in the world. A live renderer is drawn by every enabled camera whose culling mask holds its layer

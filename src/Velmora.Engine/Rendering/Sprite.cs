@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Rendering;
+
+using Velmora.Engine.Mathematics;
 
 /// <summary>An image drawn flat in the world by a <see cref="SpriteRenderer"/>.</summary>
 public sealed class Sprite

@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Rendering;
+
+using Velmora.Engine.Mathematics;
 
 /// <summary>
 /// A flat image in the object's local x-y plane, unlit and blended over the scene, seen from both sides.

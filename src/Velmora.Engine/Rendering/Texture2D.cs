@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Rendering;
+
+using Velmora.Engine.Mathematics;
 
 public enum TextureWrapMode
 {

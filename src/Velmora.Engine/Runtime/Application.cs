@@ -1,4 +1,4 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Runtime;
 
 /// <summary>Facts about the running application, injectable so that tests can run as an editor or a debug build.</summary>
 public sealed record ApplicationFacts

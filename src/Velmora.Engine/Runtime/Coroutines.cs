@@ -1,6 +1,8 @@
-using System.Collections;
+namespace Velmora.Engine.Runtime;
 
-namespace Velmora.Engine;
+using System.Collections;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Objects;
 
 /// <summary>Base of the things a timed routine can yield to wait for.</summary>
 public abstract class YieldInstruction { }

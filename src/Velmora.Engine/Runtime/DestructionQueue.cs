@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Runtime;
+
+using Velmora.Engine.Logging;
+using Velmora.Engine.Objects;
 
 /// <summary>Destruction requests of a frame, carried out at its end: OnDisable of everything live, then OnDestroy.</summary>
 internal sealed class DestructionQueue

@@ -1,6 +1,18 @@
-using System.Reflection;
+namespace Velmora.Engine.Runtime;
 
-namespace Velmora.Engine;
+using System.Reflection;
+using Velmora.Engine.Audio;
+using Velmora.Engine.Backends.Headless;
+using Velmora.Engine.Cameras;
+using Velmora.Engine.Content;
+using Velmora.Engine.Input;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Settings;
+using Velmora.Engine.UI;
 
 /// <summary>How to build a runtime: where data lives, which content and devices to use.</summary>
 public sealed class EngineOptions

@@ -1,6 +1,6 @@
-using System.Diagnostics;
+namespace Velmora.Engine.Runtime;
 
-namespace Velmora.Engine;
+using System.Diagnostics;
 
 /// <summary>Wall-clock durations of frames and physics steps, kept when a host asks for statistics.</summary>
 public sealed class FrameTimings

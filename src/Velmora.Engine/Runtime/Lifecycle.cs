@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Runtime;
+
+using Velmora.Engine.Logging;
+using Velmora.Engine.Objects;
 
 /// <summary>
 /// Runs the component callbacks in the order the game relies on: per game object all Awakes, then all OnEnables,

@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Runtime;
+
+using Velmora.Engine.Logging;
 
 /// <summary>Continuations of asynchronous work posted back to the main thread and run once per frame, after Update.</summary>
 internal sealed class MainThreadQueue : SynchronizationContext

@@ -1,9 +1,11 @@
+namespace Velmora.Engine.Runtime;
+
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-
-namespace Velmora.Engine;
+using Velmora.Engine.Content;
+using Velmora.Engine.Objects;
 
 internal sealed partial class ObjectCloner
 {
@@ -18,7 +20,7 @@ internal sealed partial class ObjectCloner
     /// </summary>
     private sealed class TreeCopy
     {
-        private static readonly ConcurrentDictionary<Type, FieldInfo[]> structReferenceFields = new();
+        private static readonly ConcurrentDictionary<Type, FieldInfo[]> StructReferenceFields = new();
 
         private readonly Dictionary<object, object> copies = new(ReferenceEqualityComparer.Instance);
         private readonly List<(Component Original, Component Copy)> components = new();
@@ -94,7 +96,7 @@ internal sealed partial class ObjectCloner
         }
 
         /// <summary>The fields of a struct that hold, or may contain, references; none for vectors, colours and the like.</summary>
-        private static FieldInfo[] ReferenceFields(Type type) => structReferenceFields.GetOrAdd(type, static t =>
+        private static FieldInfo[] ReferenceFields(Type type) => StructReferenceFields.GetOrAdd(type, static t =>
             t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
                 .Where(f => !f.FieldType.IsValueType || (!f.FieldType.IsPrimitive && !f.FieldType.IsEnum && ReferenceFields(f.FieldType).Length > 0))
                 .ToArray());

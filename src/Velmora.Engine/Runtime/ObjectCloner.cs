@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Runtime;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
 
 /// <summary>
 /// Deep copies of game objects and components (Object.Instantiate). The copy of a tree takes each object's name,

@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Runtime;
+
+using Velmora.Engine.Mathematics;
 
 /// <summary>The game's random numbers, from one seeded source per runtime so that a seed reproduces a run.</summary>
 public static class Random

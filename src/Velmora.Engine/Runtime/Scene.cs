@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Runtime;
+
+using Velmora.Engine.Objects;
 
 /// <summary>A loaded scene: its name, its path in the build and its root objects.</summary>
 public sealed class Scene

@@ -1,4 +1,4 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Runtime;
 
 /// <summary>What a scene is made of: a scene file or code. Populate creates the scene's objects; they wake once it returns.</summary>
 public interface ISceneContent

@@ -1,4 +1,8 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Runtime;
+
+using Velmora.Engine.Content;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Objects;
 
 /// <summary>The loaded scenes of one runtime, the build list and pending loads (applied at the start of the next frame).</summary>
 public sealed class SceneManagement

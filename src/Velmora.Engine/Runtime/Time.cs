@@ -1,4 +1,4 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Runtime;
 
 /// <summary>The clock of one runtime. Times are kept in double precision and read as floats by game code.</summary>
 public sealed class TimeState

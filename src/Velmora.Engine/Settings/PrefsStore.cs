@@ -1,8 +1,10 @@
+namespace Velmora.Engine.Settings;
+
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-
-namespace Velmora.Engine;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Runtime;
 
 /// <summary>
 /// The persistent key-value settings of the player: a flat JSON object of integers, floats and strings.
@@ -228,14 +230,14 @@ public sealed class PrefsStore
     private static bool IsUnreadable(Exception e) =>
         e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException;
 
-    private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-    private static readonly JsonDocumentOptions readOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>Reads the values it can (a leading byte-order mark and comments are fine); returns what was left out and why.</summary>
     private List<string> Parse(byte[] bytes)
     {
-        string text = strictUtf8.GetString(bytes);
-        using JsonDocument doc = JsonDocument.Parse(text.TrimStart('\uFEFF'), readOptions);
+        string text = StrictUtf8.GetString(bytes);
+        using JsonDocument doc = JsonDocument.Parse(text.TrimStart('\uFEFF'), ReadOptions);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the settings file is not a JSON object");
         var leftOut = new List<string>();
         foreach (JsonProperty p in doc.RootElement.EnumerateObject())

@@ -1,4 +1,8 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.UI;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Runtime;
 
 /// <summary>Listeners called in the order they were added; a listener added or removed while they run takes effect next time.</summary>
 public sealed class UIEvent

@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.UI;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
 
 /// <summary>
 /// The root of a screen-space UI: the UI elements are the objects below it. Layout is in reference pixels of a

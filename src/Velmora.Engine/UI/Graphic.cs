@@ -1,4 +1,8 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.UI;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Rendering;
 
 /// <summary>
 /// A visible UI element, drawn in its <see cref="RectTransform"/>'s rectangle, after its parents and before its children.

@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.UI;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Rendering;
 
 /// <summary>A filled panel, square-cornered or rounded.</summary>
 public sealed class Image : Graphic

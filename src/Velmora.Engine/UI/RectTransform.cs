@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.UI;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
 
 /// <summary>
 /// Places a UI element inside its parent's rectangle (the nearest ancestor with a RectTransform, else the canvas),

@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.UI;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Rendering;
 
 public enum TextAnchor
 {

@@ -1,4 +1,10 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.UI;
+
+using Velmora.Engine.Input;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Runtime;
 
 /// <summary>One UI element under a screen point.</summary>
 public readonly record struct UIHit(GameObject gameObject, Graphic graphic);

@@ -1,6 +1,6 @@
-using System.Diagnostics;
+namespace Velmora.EndToEnd.Tests.Support;
 
-namespace Velmora.EndToEnd.Tests;
+using System.Diagnostics;
 
 /// <summary>Runs the real program (the Velmora.dll built beside the tests) as a child process.</summary>
 public static class AppProcess

@@ -1,5 +1,10 @@
 namespace Velmora.Engine.Tests.Audio;
 
+using Velmora.Engine.Audio;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Tests.Support;
+
 /// <summary>Playback state of a source in game time, and what it asks of the backend. One frame is 1/60 s.</summary>
 public sealed class AudioSourceTests : IDisposable
 {

@@ -1,5 +1,8 @@
 namespace Velmora.Engine.Tests.Audio;
 
+using Velmora.Engine.Audio;
+using Velmora.Engine.Tests.Support;
+
 public class AudioSynthTests
 {
     private const int Rate = AudioSynth.DefaultSampleRate;

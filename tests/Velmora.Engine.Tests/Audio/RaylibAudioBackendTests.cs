@@ -1,6 +1,11 @@
-using System.Diagnostics;
-
 namespace Velmora.Engine.Tests.Audio;
+
+using System.Diagnostics;
+using Velmora.Engine.Audio;
+using Velmora.Engine.Backends.Raylib.Audio;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Tests.Support;
 
 /// <summary>
 /// The raylib backend against the machine's real audio stack. The audio device is one per process, so these tests

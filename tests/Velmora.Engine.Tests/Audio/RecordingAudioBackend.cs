@@ -1,5 +1,7 @@
 namespace Velmora.Engine.Tests.Audio;
 
+using Velmora.Engine.Audio;
+
 /// <summary>A backend that remembers every voice it was asked to play, with the latest settings it was sent.</summary>
 internal sealed class RecordingAudioBackend : IAudioBackend
 {

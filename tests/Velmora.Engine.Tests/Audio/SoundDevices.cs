@@ -1,7 +1,7 @@
+namespace Velmora.Engine.Tests.Audio;
+
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-
-namespace Velmora.Engine.Tests.Audio;
 
 /// <summary>Runs only on a machine without a sound card, where the audio device is bound to fail.</summary>
 public sealed class NoSoundCardFactAttribute : FactAttribute

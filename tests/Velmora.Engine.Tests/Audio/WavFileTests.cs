@@ -1,7 +1,9 @@
+namespace Velmora.Engine.Tests.Audio;
+
 using System.Buffers.Binary;
 using System.Text;
-
-namespace Velmora.Engine.Tests.Audio;
+using Velmora.Engine.Audio;
+using Velmora.Engine.Tests.Support;
 
 public class WavFileTests
 {

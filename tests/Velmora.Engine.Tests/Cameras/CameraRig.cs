@@ -1,5 +1,11 @@
 namespace Velmora.Engine.Tests.Cameras;
 
+using Velmora.Engine.Cameras;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Tests.Support;
+
 /// <summary>A headless runtime with a real camera and its brain (960×540, so an aspect of 16:9), and builders for virtual cameras.</summary>
 internal sealed class CameraRig : IDisposable
 {

@@ -1,5 +1,10 @@
 namespace Velmora.Engine.Tests.Cameras;
 
+using Velmora.Engine.Cameras;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Rendering;
+
 public sealed class CameraSceneFileTests
 {
     private const string Scene = """

@@ -1,5 +1,9 @@
 namespace Velmora.Engine.Tests.Cameras;
 
+using Velmora.Engine.Cameras;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+
 public sealed class ComposerAimTests
 {
     private static (CameraRig rig, VirtualCamera camera, ComposerAim aim, Transform target) Aiming(Vector3 cameraAt, Vector3 targetAt, float damping = 0f)

@@ -1,5 +1,9 @@
 namespace Velmora.Engine.Tests.Cameras;
 
+using Velmora.Engine.Cameras;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+
 public sealed class FollowOffsetBodyTests
 {
     private static (CameraRig rig, VirtualCamera camera, FollowOffsetBody body, Transform target) Following(Vector3 damping)

@@ -1,6 +1,8 @@
-using Velmora.Engine.Tests.Content;
-
 namespace Velmora.Engine.Tests.Cameras;
+
+using Velmora.Engine.Objects;
+using Velmora.Engine.Tests.Content;
+using Velmora.Engine.Tests.Support;
 
 /// <summary>A runtime that has loaded one scene written in the test, failing with the log when the scene is refused.</summary>
 internal sealed class SceneText : IDisposable

@@ -1,5 +1,13 @@
 namespace Velmora.Engine.Tests.Content;
 
+using Velmora.Engine.Content;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Runtime;
+using Velmora.Engine.Tests.Support;
+
 public class ContentLibraryTests
 {
     [Fact]
@@ -57,13 +65,13 @@ public class ContentLibraryTests
     {
         using var content = new FixtureContent();
         ContentLibrary library = content.Open();
-        const string warning = "build.json: field \"scenes[1]\": the scene file \"scenes/Missing.scene.json\" does not exist; it is left out of the build";
+        const string ExpectedWarning = "build.json: field \"scenes[1]\": the scene file \"scenes/Missing.scene.json\" does not exist; it is left out of the build";
 
         Assert.Equal([new BuildScene("Good", "scenes/Good.scene.json"), new BuildScene("Second", "scenes/Second.scene.json")], library.Build);
-        Assert.Equal([warning], library.Warnings);
+        Assert.Equal([ExpectedWarning], library.Warnings);
 
         using TestRuntime t = content.Runtime(library);
-        Assert.Contains((LogLevel.Warning, warning), t.LogSink.Entries);
+        Assert.Contains((LogLevel.Warning, ExpectedWarning), t.LogSink.Entries);
         t.Runtime.Start();
         t.Frames(1);
         Assert.Equal("Good", t.Runtime.Scenes.ActiveScene.name);

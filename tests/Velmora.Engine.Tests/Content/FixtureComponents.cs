@@ -1,5 +1,10 @@
 namespace Velmora.Engine.Tests.Content;
 
+using Velmora.Engine.Content;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+
 // Components the fixture scenes and templates are made of. Their callbacks write to the runtime's log, so that
 // each test reads what its own runtime did.
 

@@ -1,6 +1,8 @@
-using System.Runtime.CompilerServices;
-
 namespace Velmora.Engine.Tests.Content;
+
+using System.Runtime.CompilerServices;
+using Velmora.Engine.Content;
+using Velmora.Engine.Tests.Support;
 
 /// <summary>A throw-away copy of the fixture content folder, which a test may add files to, and runtimes that use it.</summary>
 public sealed class FixtureContent : IDisposable

@@ -1,5 +1,11 @@
 namespace Velmora.Engine.Tests.Content;
 
+using Velmora.Engine.Content;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Tests.Support;
+
 public class InstantiateTests
 {
     private static TestRuntime Runtime() => new(scripts: [typeof(FixtureProbe).Assembly]);

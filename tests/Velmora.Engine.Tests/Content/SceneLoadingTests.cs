@@ -1,5 +1,12 @@
 namespace Velmora.Engine.Tests.Content;
 
+using Velmora.Engine.Content;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Runtime;
+using Velmora.Engine.Tests.Support;
+
 public class SceneLoadingTests
 {
     private static void Load(TestRuntime t, string scene)

@@ -1,5 +1,9 @@
 namespace Velmora.Engine.Tests.Effects;
 
+using Velmora.Engine.Effects;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Tests.Support;
+
 public class ParticleSystemTests
 {
     private static ParticleSystem Make(Action<ParticleSystem> configure)

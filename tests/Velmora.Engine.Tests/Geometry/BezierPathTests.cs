@@ -1,5 +1,8 @@
 namespace Velmora.Engine.Tests.Geometry;
 
+using Velmora.Engine.Geometry;
+using Velmora.Engine.Mathematics;
+
 public sealed class BezierPathTests
 {
     /// <summary>Handle length that makes a cubic segment follow a quarter circle most closely, per metre of radius.</summary>

@@ -1,5 +1,11 @@
 namespace Velmora.Engine.Tests.Geometry;
 
+using Velmora.Engine.Geometry;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Tests.Support;
+
 public sealed class RoadColliderTests
 {
     [Fact]

@@ -1,5 +1,12 @@
 namespace Velmora.Engine.Tests.Geometry;
 
+using Velmora.Engine.Geometry;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Tests.Support;
+
 public sealed class RoadMeshGeneratorTests
 {
     /// <summary>Counts the path-updated hook and still rebuilds through the base.</summary>

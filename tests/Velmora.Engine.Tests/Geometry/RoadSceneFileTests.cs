@@ -1,6 +1,10 @@
-using Velmora.Engine.Tests.Cameras;
-
 namespace Velmora.Engine.Tests.Geometry;
+
+using Velmora.Engine.Geometry;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Tests.Cameras;
 
 public sealed class RoadSceneFileTests
 {

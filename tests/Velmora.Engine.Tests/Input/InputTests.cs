@@ -1,5 +1,10 @@
 namespace Velmora.Engine.Tests.Input;
 
+using Velmora.Engine.Input;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Runtime;
+using Velmora.Engine.Tests.Support;
+
 public class InputTests
 {
     private sealed class Watcher : Behaviour
@@ -8,11 +13,11 @@ public class InputTests
 
         protected override void Update()
         {
-            if (Engine.Input.GetMouseButtonDown(0)) Seen.Add($"down@{Time.frameCount}");
-            if (Engine.Input.GetMouseButton(0)) Seen.Add($"held@{Time.frameCount}");
-            if (Engine.Input.GetMouseButtonUp(0)) Seen.Add($"up@{Time.frameCount}");
-            if (Engine.Input.GetKeyDown(KeyCode.Space)) Seen.Add($"space@{Time.frameCount}");
-            if (Engine.Input.touchCount > 0) Seen.Add($"touch-{Engine.Input.GetTouch(0).phase}@{Time.frameCount}");
+            if (Input.GetMouseButtonDown(0)) Seen.Add($"down@{Time.frameCount}");
+            if (Input.GetMouseButton(0)) Seen.Add($"held@{Time.frameCount}");
+            if (Input.GetMouseButtonUp(0)) Seen.Add($"up@{Time.frameCount}");
+            if (Input.GetKeyDown(KeyCode.Space)) Seen.Add($"space@{Time.frameCount}");
+            if (Input.touchCount > 0) Seen.Add($"touch-{Input.GetTouch(0).phase}@{Time.frameCount}");
         }
     }
 

@@ -1,5 +1,8 @@
 namespace Velmora.Engine.Tests.Objects;
 
+using Velmora.Engine.Objects;
+using Velmora.Engine.Tests.Support;
+
 public class DestructionTests
 {
     private sealed class Probe : Behaviour

@@ -1,6 +1,9 @@
-using System.Text.Json;
-
 namespace Velmora.Engine.Tests.Platform;
+
+using System.Text.Json;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Tests.Support;
 
 public class AnalyticsFileSinkTests
 {

@@ -1,5 +1,9 @@
 namespace Velmora.Engine.Tests.Platform;
 
+using Velmora.Engine.Platform;
+using Velmora.Engine.Runtime;
+using Velmora.Engine.Tests.Support;
+
 public class OnlineServicesTests
 {
     private sealed class Awaiter

@@ -1,5 +1,11 @@
 namespace Velmora.Engine.Tests.Platform;
 
+using Velmora.Engine.Logging;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Runtime;
+using Velmora.Engine.Tests.Support;
+
 public class SocialSdkTests
 {
     private sealed class InitInUpdate : Behaviour
@@ -11,7 +17,7 @@ public class SocialSdkTests
         {
             if (Time.frameCount != 3) return;
             InitFrame = Time.frameCount;
-            global::Velmora.Engine.Platform.SocialSdk.Init(() => CompletedFrame = Time.frameCount, _ => { });
+            global::Velmora.Engine.Platform.Platform.SocialSdk.Init(() => CompletedFrame = Time.frameCount, _ => { });
         }
     }
 

@@ -1,4 +1,8 @@
-namespace Velmora.Engine.Tests;
+namespace Velmora.Engine.Tests.Rendering;
+
+using Velmora.Engine.Content;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Rendering;
 
 public sealed class MeshTests
 {

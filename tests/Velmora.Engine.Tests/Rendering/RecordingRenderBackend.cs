@@ -1,4 +1,11 @@
-namespace Velmora.Engine.Tests;
+namespace Velmora.Engine.Tests.Rendering;
+
+using Velmora.Engine.Backends.Headless;
+using Velmora.Engine.Input;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Runtime;
 
 /// <summary>A backend that draws nothing and remembers every call, in order, on a screen of a chosen size.</summary>
 internal sealed class RecordingRenderBackend : IRenderBackend

@@ -1,4 +1,9 @@
-namespace Velmora.Engine.Tests;
+namespace Velmora.Engine.Tests.Rendering;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Runtime;
 
 /// <summary>Small scenes for rendering tests: a camera, a sun, and shapes made from the built-in meshes.</summary>
 internal static class RenderTestScene

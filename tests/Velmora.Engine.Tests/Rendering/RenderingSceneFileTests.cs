@@ -1,6 +1,11 @@
-using Velmora.Engine.Tests.Content;
+namespace Velmora.Engine.Tests.Rendering;
 
-namespace Velmora.Engine.Tests;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Tests.Content;
+using Velmora.Engine.Tests.Support;
+using Velmora.Engine.UI;
 
 public sealed class RenderingSceneFileTests
 {

@@ -1,4 +1,12 @@
-namespace Velmora.Engine.Tests;
+namespace Velmora.Engine.Tests.Rendering;
+
+using Velmora.Engine.Backends.Raylib;
+using Velmora.Engine.Input;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Runtime;
+using Velmora.Engine.Tests.UI;
+using Velmora.Engine.UI;
 
 /// <summary>In the window collection because it changes DISPLAY for the process while it runs.</summary>
 [Collection(WindowCollection.Name)]
@@ -34,8 +42,8 @@ public sealed class WindowInputTests
 
         protected override void Update()
         {
-            sawSpace |= Engine.Input.GetKeyDown(KeyCode.Space);
-            sawRightArrow |= Engine.Input.GetKey(KeyCode.RightArrow);
+            sawSpace |= Input.GetKeyDown(KeyCode.Space);
+            sawRightArrow |= Input.GetKey(KeyCode.RightArrow);
         }
     }
 
@@ -54,14 +62,14 @@ public sealed class WindowInputTests
         var keys = button.gameObject.AddComponent<KeyWatcher>();
 
         // Presses are held for a few frames: a press and release within one frame is never seen.
-        const string script = """
+        const string Script = """
             w=$(xdotool search --sync --name '^Velmora$' | head -1)
             xdotool mousemove --window "$w" 480 270
             sleep 0.4; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1
             sleep 0.2; xdotool keydown F1; sleep 0.2; xdotool keyup F1
             sleep 0.1; xdotool keydown space Right; sleep 0.2; xdotool keyup space Right
             """;
-        using var driver = System.Diagnostics.Process.Start("sh", ["-c", script])!;
+        using var driver = System.Diagnostics.Process.Start("sh", ["-c", Script])!;
         WindowRunResult result = host.Run(runtime);
         driver.WaitForExit(10_000);
 

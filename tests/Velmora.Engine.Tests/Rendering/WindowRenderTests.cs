@@ -1,4 +1,13 @@
-namespace Velmora.Engine.Tests;
+namespace Velmora.Engine.Tests.Rendering;
+
+using Velmora.Engine.Backends.Raylib;
+using Velmora.Engine.Effects;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Runtime;
+using Velmora.Engine.Tests.UI;
+using Velmora.Engine.UI;
 
 [Collection(WindowCollection.Name)]
 public sealed class WindowRenderTests : IDisposable

@@ -1,9 +1,10 @@
+namespace Velmora.Engine.Tests.Rendering;
+
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Runtime.InteropServices;
-
-namespace Velmora.Engine.Tests;
+using Velmora.Engine.Backends.Raylib;
 
 /// <summary>
 /// A test that needs a real window. It runs when an X display is reachable or an Xvfb server can be started

@@ -1,6 +1,9 @@
-using System.Collections;
-
 namespace Velmora.Engine.Tests.Runtime;
+
+using System.Collections;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Runtime;
+using Velmora.Engine.Tests.Support;
 
 public class CoroutineTests
 {

@@ -1,5 +1,8 @@
 namespace Velmora.Engine.Tests.Runtime;
 
+using Velmora.Engine.Objects;
+using Velmora.Engine.Tests.Support;
+
 public class FrameOrderTests
 {
     private sealed class Recorder : Behaviour

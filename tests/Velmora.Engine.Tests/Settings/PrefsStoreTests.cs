@@ -1,6 +1,9 @@
-using System.Text;
-
 namespace Velmora.Engine.Tests.Settings;
+
+using System.Text;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Settings;
+using Velmora.Engine.Tests.Support;
 
 public sealed class PrefsStoreTests : IDisposable
 {

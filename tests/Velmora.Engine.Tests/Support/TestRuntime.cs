@@ -1,4 +1,11 @@
-namespace Velmora.Engine.Tests;
+namespace Velmora.Engine.Tests.Support;
+
+using Velmora.Engine.Audio;
+using Velmora.Engine.Backends.Headless;
+using Velmora.Engine.Content;
+using Velmora.Engine.Input;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Runtime;
 
 /// <summary>A headless runtime with a throw-away data folder and an in-memory log, for one test.</summary>
 public sealed class TestRuntime : IDisposable

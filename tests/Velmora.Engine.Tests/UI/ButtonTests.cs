@@ -1,4 +1,10 @@
-namespace Velmora.Engine.Tests;
+namespace Velmora.Engine.Tests.UI;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Runtime;
+using Velmora.Engine.Tests.Rendering;
+using Velmora.Engine.UI;
 
 public sealed class ButtonTests
 {

@@ -1,4 +1,8 @@
-namespace Velmora.Engine.Tests;
+namespace Velmora.Engine.Tests.UI;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Tests.Rendering;
+using Velmora.Engine.UI;
 
 public sealed class LayoutTests
 {

@@ -1,4 +1,8 @@
-namespace Velmora.Engine.Tests;
+namespace Velmora.Engine.Tests.UI;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.UI;
 
 /// <summary>Builds canvases and elements for UI tests.</summary>
 internal static class UITestKit

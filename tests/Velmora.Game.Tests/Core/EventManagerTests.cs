@@ -1,6 +1,9 @@
-using static Velmora.Game.EventManager;
-
 namespace Velmora.Game.Tests.Core;
+
+using Velmora.Engine.Objects;
+using Velmora.Game.Core;
+using Velmora.Game.Tests.Support;
+using static Velmora.Game.Core.EventManager;
 
 public class EventManagerTests
 {

@@ -1,5 +1,11 @@
 namespace Velmora.Game.Tests.Core;
 
+using Velmora.Engine.Content;
+using Velmora.Engine.Platform;
+using Velmora.Game.Core;
+using Velmora.Game.Stage;
+using Velmora.Game.Tests.Support;
+
 public class LaunchTests
 {
     private static readonly string[] Build = [GameTestRuntime.LaunchScene, "STG0001", "STG0002", "STG0003"];

@@ -1,5 +1,14 @@
 namespace Velmora.Game.Tests.Course;
 
+using Velmora.Engine.Audio;
+using Velmora.Engine.Effects;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Game.Core;
+using Velmora.Game.Course;
+using Velmora.Game.Tests.Support;
+
 public class CarriedItemTests
 {
     private static readonly Vector3 EffectOffset = new(0f, 0.1f, 0f);

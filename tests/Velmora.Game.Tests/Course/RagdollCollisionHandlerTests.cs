@@ -1,5 +1,13 @@
 namespace Velmora.Game.Tests.Course;
 
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Game.Core;
+using Velmora.Game.Course;
+using Velmora.Game.Ragdoll;
+using Velmora.Game.Tests.Support;
+
 public class RagdollCollisionHandlerTests
 {
     [Theory]

@@ -1,5 +1,12 @@
 namespace Velmora.Game.Tests.Ragdoll;
 
+using Velmora.Engine.Animation;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Game.Ragdoll;
+using Velmora.Game.Tests.Support;
+
 public class AnimationToRagdollTests
 {
     /// <summary>A character whose protected surface the tests read, and which records its mode changes.</summary>

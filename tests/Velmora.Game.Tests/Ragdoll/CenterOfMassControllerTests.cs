@@ -1,5 +1,11 @@
 namespace Velmora.Game.Tests.Ragdoll;
 
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Game.Ragdoll;
+using Velmora.Game.Tests.Support;
+
 public class CenterOfMassControllerTests
 {
     private static readonly Vector3 Lowered = new(0f, -0.2f, 0f);

@@ -1,6 +1,11 @@
-using static Velmora.Game.Tests.Ragdoll.FootScene;
-
 namespace Velmora.Game.Tests.Ragdoll;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Physics;
+using Velmora.Game.Core;
+using Velmora.Game.Ragdoll;
+using Velmora.Game.Tests.Support;
+using static Velmora.Game.Tests.Ragdoll.FootScene;
 
 /// <summary>What a pin is made of and how it ends: the joint, the foot's collider, the callbacks, breaking and sliders.</summary>
 public class FootFixerJointTests

@@ -1,6 +1,11 @@
-using static Velmora.Game.Tests.Ragdoll.FootScene;
-
 namespace Velmora.Game.Tests.Ragdoll;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Game.Ragdoll;
+using Velmora.Game.Tests.Support;
+using static Velmora.Game.Tests.Ragdoll.FootScene;
 
 /// <summary>When a foot pins: which contacts are gathered, which one is tried, and the angles it must meet.</summary>
 public class FootFixerPinningTests

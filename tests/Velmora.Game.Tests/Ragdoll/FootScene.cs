@@ -1,5 +1,12 @@
 namespace Velmora.Game.Tests.Ragdoll;
 
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Game.Core;
+using Velmora.Game.Ragdoll;
+using Velmora.Game.Tests.Support;
+
 /// <summary>
 /// A foot for foot-fixer tests: a small ball (its contacts do not depend on how it is turned) whose local up is the
 /// sole normal, with a gimbal on it as the character template has, placed 2 mm into what it stands on.

@@ -1,5 +1,12 @@
 namespace Velmora.Game.Tests.Ragdoll;
 
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Runtime;
+using Velmora.Game.Core;
+using Velmora.Game.Ragdoll;
+using Velmora.Game.Tests.Support;
+
 public class FootSliderTests
 {
     /// <summary>A free-floating slider body: with nothing else acting, its velocity is the sum of its pushes.</summary>

@@ -1,5 +1,11 @@
 namespace Velmora.Game.Tests.Ragdoll;
 
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Game.Ragdoll;
+using Velmora.Game.Tests.Support;
+
 public class GimbalTests
 {
     /// <summary>An axis tilted from world up towards +z by the given angle.</summary>

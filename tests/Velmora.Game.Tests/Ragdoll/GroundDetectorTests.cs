@@ -1,5 +1,12 @@
 namespace Velmora.Game.Tests.Ragdoll;
 
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Game.Core;
+using Velmora.Game.Ragdoll;
+using Velmora.Game.Tests.Support;
+
 public class GroundDetectorTests
 {
     /// <summary>Stands in for a breaker on the detector's object and writes its calls to the shared list.</summary>

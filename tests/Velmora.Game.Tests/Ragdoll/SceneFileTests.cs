@@ -1,5 +1,15 @@
 namespace Velmora.Game.Tests.Ragdoll;
 
+using Velmora.Engine.Audio;
+using Velmora.Engine.Content;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Runtime;
+using Velmora.Game.Course;
+using Velmora.Game.Ragdoll;
+using Velmora.Game.Tests.Support;
+
 public class SceneFileTests
 {
     private const string Project = """{"tags": ["Ground", "Slider", "Obstacle"]}""";

@@ -1,5 +1,10 @@
 namespace Velmora.Game.Tests.Services;
 
+using Velmora.Engine.Objects;
+using Velmora.Engine.Platform;
+using Velmora.Game.Services;
+using Velmora.Game.Tests.Support;
+
 public class AdManagerTests
 {
     private const string Started = "AdManager: social SDK initialization started";

@@ -1,5 +1,13 @@
 namespace Velmora.Game.Tests.Services;
 
+using Velmora.Engine.Logging;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Runtime;
+using Velmora.Game.Services;
+using Velmora.Game.Stage;
+using Velmora.Game.Tests.Support;
+
 public class AnalyticsTests
 {
     private static readonly string[] Build = [GameTestRuntime.LaunchScene, "STG0001", "STG0002", "STG0003"];

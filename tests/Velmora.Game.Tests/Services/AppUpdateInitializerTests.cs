@@ -1,5 +1,12 @@
 namespace Velmora.Game.Tests.Services;
 
+using Velmora.Engine.Runtime;
+using Velmora.Engine.Settings;
+using Velmora.Game.Core;
+using Velmora.Game.Services;
+using Velmora.Game.Stage;
+using Velmora.Game.Tests.Support;
+
 public class AppUpdateInitializerTests
 {
     private static readonly string[] Build = ["Title", "STG0001", "STG0002", "STG0003"];

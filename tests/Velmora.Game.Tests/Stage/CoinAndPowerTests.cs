@@ -1,6 +1,10 @@
-using System.Globalization;
-
 namespace Velmora.Game.Tests.Stage;
+
+using System.Globalization;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Objects;
+using Velmora.Game.Stage;
+using Velmora.Game.Tests.Support;
 
 public class CoinAndPowerTests
 {

@@ -1,5 +1,15 @@
 namespace Velmora.Game.Tests.Stage;
 
+using Velmora.Engine.Input;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Runtime;
+using Velmora.Engine.UI;
+using Velmora.Game.Core;
+using Velmora.Game.Stage;
+using Velmora.Game.Tests.Support;
+
 public class ResultScreenTests
 {
     private static readonly string[] ThreeStages = ["Launch", "STG0001", "STG0002", "STG0003"];

@@ -1,5 +1,19 @@
 namespace Velmora.Game.Tests.Stage;
 
+using Velmora.Engine.Audio;
+using Velmora.Engine.Cameras;
+using Velmora.Engine.Effects;
+using Velmora.Engine.Input;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Rendering;
+using Velmora.Game.Core;
+using Velmora.Game.Course;
+using Velmora.Game.Ragdoll;
+using Velmora.Game.Stage;
+using Velmora.Game.Tests.Support;
+
 /// <summary>
 /// A stage scene "STG0001" for the scene manager: a walker reduced to its pelvis (no gravity, so it rests where the
 /// test leaves it) with a tray of items, the follow and finish cameras with a brain, a finish line, the finish

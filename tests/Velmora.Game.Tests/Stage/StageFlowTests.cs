@@ -1,5 +1,18 @@
 namespace Velmora.Game.Tests.Stage;
 
+using Velmora.Engine.Backends.Headless;
+using Velmora.Engine.Cameras;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Runtime;
+using Velmora.Game.Core;
+using Velmora.Game.Course;
+using Velmora.Game.Ragdoll;
+using Velmora.Game.Stage;
+using Velmora.Game.Tests.Support;
+
 public class StageFlowTests
 {
     private const float Frame = HeadlessHost.FrameTime;

@@ -1,5 +1,11 @@
 namespace Velmora.Game.Tests.Stage;
 
+using Velmora.Engine.Logging;
+using Velmora.Engine.Runtime;
+using Velmora.Game.Core;
+using Velmora.Game.Stage;
+using Velmora.Game.Tests.Support;
+
 public class StageManagerTests
 {
     private const string Title = "Title";

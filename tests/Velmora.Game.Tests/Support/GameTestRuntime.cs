@@ -1,4 +1,13 @@
-namespace Velmora.Game.Tests;
+namespace Velmora.Game.Tests.Support;
+
+using Velmora.Engine.Backends.Headless;
+using Velmora.Engine.Content;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Runtime;
+using Velmora.Engine.Settings;
+using Velmora.Game.Stage;
 
 /// <summary>
 /// A headless runtime with the game's scripts, for one test: a throw-away data folder (optionally holding a

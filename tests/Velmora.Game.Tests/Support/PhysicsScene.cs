@@ -1,6 +1,10 @@
-using System.Reflection;
+namespace Velmora.Game.Tests.Support;
 
-namespace Velmora.Game.Tests;
+using System.Reflection;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Game.Core;
 
 /// <summary>
 /// Small physics scenes for game tests: floors, boxes and spheres, and components whose settings are set by field

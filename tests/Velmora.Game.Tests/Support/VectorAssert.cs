@@ -1,4 +1,6 @@
-namespace Velmora.Game.Tests;
+namespace Velmora.Game.Tests.Support;
+
+using Velmora.Engine.Mathematics;
 
 public static class VectorAssert
 {

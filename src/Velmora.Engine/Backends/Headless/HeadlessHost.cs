@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Backends.Headless;
+
+using Velmora.Engine.Runtime;
 
 /// <summary>Runs a runtime without a window: each frame advances the simulated clock by exactly 1/60 s, as fast as the machine runs.</summary>
 public sealed class HeadlessHost

@@ -1,4 +1,8 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Backends.Headless;
+
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Rendering;
 
 /// <summary>Draws nothing, on a screen of a fixed size; text is measured as if each character were 0.55 of the line height wide.</summary>
 public sealed class NullRenderBackend : IRenderBackend

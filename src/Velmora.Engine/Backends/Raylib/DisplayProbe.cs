@@ -1,6 +1,6 @@
-using System.Runtime.InteropServices;
+namespace Velmora.Engine.Backends.Raylib;
 
-namespace Velmora.Engine;
+using System.Runtime.InteropServices;
 
 /// <summary>
 /// Whether an X display can be opened. The native window library crashes the process when it finds none,

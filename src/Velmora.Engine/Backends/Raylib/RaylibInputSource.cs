@@ -1,7 +1,9 @@
-using Raylib_cs;
-using RL = Raylib_cs.Raylib;
+namespace Velmora.Engine.Backends.Raylib;
 
-namespace Velmora.Engine;
+using Raylib_cs;
+using Velmora.Engine.Input;
+using Velmora.Engine.Mathematics;
+using RL = Raylib_cs.Raylib;
 
 /// <summary>The window's mouse (buttons 0 left, 1 right, 2 middle; position in pixels from the top left) and keyboard.</summary>
 internal sealed class RaylibInputSource : IInputSource

@@ -1,10 +1,15 @@
+namespace Velmora.Engine.Backends.Raylib;
+
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Rendering;
+using Mesh = Velmora.Engine.Rendering.Mesh;
 using RL = Raylib_cs.Raylib;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
-
-namespace Velmora.Engine;
+using Texture2D = Velmora.Engine.Rendering.Texture2D;
 
 internal sealed unsafe partial class RaylibRenderBackend
 {

@@ -1,8 +1,13 @@
+namespace Velmora.Engine.Backends.Raylib;
+
 using Raylib_cs;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Rendering;
+using Color = Velmora.Engine.Mathematics.Color;
+using Mesh = Velmora.Engine.Rendering.Mesh;
 using RL = Raylib_cs.Raylib;
 using RlTexture = Raylib_cs.Texture2D;
-
-namespace Velmora.Engine;
 
 /// <summary>
 /// The sun's shadow: a depth map rendered from the sun over a square that covers the stretch of ground in front of

@@ -1,7 +1,9 @@
-using Raylib_cs;
-using RL = Raylib_cs.Raylib;
+namespace Velmora.Engine.Backends.Raylib;
 
-namespace Velmora.Engine;
+using Raylib_cs;
+using Velmora.Engine.Mathematics;
+using Color = Velmora.Engine.Mathematics.Color;
+using RL = Raylib_cs.Raylib;
 
 internal sealed partial class RaylibRenderBackend
 {

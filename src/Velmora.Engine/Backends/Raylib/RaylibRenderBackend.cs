@@ -1,10 +1,17 @@
+namespace Velmora.Engine.Backends.Raylib;
+
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Velmora.Engine.Backends.Headless;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Rendering;
+using Color = Velmora.Engine.Mathematics.Color;
+using Material = Velmora.Engine.Rendering.Material;
+using Mesh = Velmora.Engine.Rendering.Mesh;
 using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
-
-namespace Velmora.Engine;
 
 /// <summary>
 /// Draws through raylib into the open window. The engine's left-handed world meets OpenGL in the camera's view

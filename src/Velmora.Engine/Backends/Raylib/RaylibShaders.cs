@@ -1,4 +1,4 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Backends.Raylib;
 
 /// <summary>The GLSL 330 programs of the window backend. Positions, normals and light directions are in world space.</summary>
 internal static class RaylibShaders

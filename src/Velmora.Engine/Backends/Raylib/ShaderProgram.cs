@@ -1,8 +1,11 @@
+namespace Velmora.Engine.Backends.Raylib;
+
 using Raylib_cs;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Rendering;
+using Color = Velmora.Engine.Mathematics.Color;
 using RL = Raylib_cs.Raylib;
 using RlMaterial = Raylib_cs.Material;
-
-namespace Velmora.Engine;
 
 /// <summary>
 /// A compiled program with the raylib material that carries it into DrawMesh, and the locations of its uniforms;

@@ -1,8 +1,11 @@
+namespace Velmora.Engine.Backends.Raylib;
+
 using System.Diagnostics;
 using Raylib_cs;
+using Velmora.Engine.Input;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Runtime;
 using RL = Raylib_cs.Raylib;
-
-namespace Velmora.Engine;
 
 /// <summary>How the window is opened and when the run stops.</summary>
 public sealed record WindowHostOptions

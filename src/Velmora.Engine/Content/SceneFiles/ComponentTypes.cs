@@ -1,6 +1,7 @@
-using System.Reflection;
+namespace Velmora.Engine.Content.SceneFiles;
 
-namespace Velmora.Engine;
+using System.Reflection;
+using Velmora.Engine.Objects;
 
 /// <summary>Component types by simple class name, from the engine and the runtime's script assemblies.</summary>
 internal sealed class ComponentTypes

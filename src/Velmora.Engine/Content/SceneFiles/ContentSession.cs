@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Content.SceneFiles;
+
+using Velmora.Engine.Objects;
+using Velmora.Engine.Runtime;
 
 /// <summary>What the content library keeps per runtime: its component types and the template assets made for it.</summary>
 internal sealed class ContentSession

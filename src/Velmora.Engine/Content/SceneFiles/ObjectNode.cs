@@ -1,6 +1,8 @@
-using System.Text.Json;
+namespace Velmora.Engine.Content.SceneFiles;
 
-namespace Velmora.Engine;
+using System.Text.Json;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
 
 /// <summary>One object of a scene or template as the files describe it, templates expanded and overrides applied.</summary>
 internal sealed class ObjectNode

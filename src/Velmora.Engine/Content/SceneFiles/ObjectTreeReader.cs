@@ -1,6 +1,8 @@
-using System.Text.Json;
+namespace Velmora.Engine.Content.SceneFiles;
 
-namespace Velmora.Engine;
+using System.Text.Json;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
 
 /// <summary>
 /// Reads scene and template files into object nodes: template instances expanded (templates may instance templates),
@@ -12,9 +14,9 @@ internal sealed class ObjectTreeReader : IDisposable
     public const string TemplateFolder = "templates/";
     public const string TemplateExtension = ".template.json";
 
-    private static readonly string[] objectKeys = ["name", "tag", "layer", "active", "transform", "components", "children"];
-    private static readonly string[] instanceKeys = [.. objectKeys, "template", "overrides"];
-    private static readonly string[] transformKeys = ["position", "rotation", "scale"];
+    private static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "transform", "components", "children"];
+    private static readonly string[] InstanceKeys = [.. ObjectKeys, "template", "overrides"];
+    private static readonly string[] TransformKeys = ["position", "rotation", "scale"];
 
     private readonly ContentFolder folder;
     private readonly ComponentTypes types;
@@ -157,7 +159,7 @@ internal sealed class ObjectTreeReader : IDisposable
         if (templateName is not null) scope.RootName = node.Name;
 
         foreach ((string key, string problem) in problems) errors.Add(scope.Error(node, problem, field: key));
-        string[] known = isInstance ? instanceKeys : objectKeys;
+        string[] known = isInstance ? InstanceKeys : ObjectKeys;
         foreach ((string key, JsonElement value) in members)
         {
             if (!known.Contains(key))
@@ -224,7 +226,7 @@ internal sealed class ObjectTreeReader : IDisposable
                     case "position": node.Position = (Vector3)ValueCompiler.Constant(p.Value, typeof(Vector3))!; break;
                     case "rotation": node.Rotation = (Quaternion)ValueCompiler.Constant(p.Value, typeof(Quaternion))!; break;
                     case "scale": node.Scale = (Vector3)ValueCompiler.Constant(p.Value, typeof(Vector3))!; break;
-                    default: throw new ValueProblem($"unknown key (known: {string.Join(", ", transformKeys)})");
+                    default: throw new ValueProblem($"unknown key (known: {string.Join(", ", TransformKeys)})");
                 }
             }
             catch (ValueProblem problem)
@@ -314,8 +316,8 @@ internal sealed class ObjectTreeReader : IDisposable
             }
             foreach (JsonProperty change in JsonFile.Members(p.Value, (key, message) => errors.Add(scope.Error(target, message, field: key))))
             {
-                if (objectKeys.Contains(change.Name)) ApplyProperty(target, change.Name, change.Value, scope);
-                else errors.Add(scope.Error(target, $"unknown key (an override may change: {string.Join(", ", objectKeys)})", field: change.Name));
+                if (ObjectKeys.Contains(change.Name)) ApplyProperty(target, change.Name, change.Value, scope);
+                else errors.Add(scope.Error(target, $"unknown key (an override may change: {string.Join(", ", ObjectKeys)})", field: change.Name));
             }
         }
     }

@@ -1,4 +1,4 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Content.SceneFiles;
 
 /// <summary>
 /// Paths to objects, names joined by '/'. A path starts at a root of its file: one of a scene's root objects, or,

@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Content.SceneFiles;
+
+using Velmora.Engine.Objects;
+using Velmora.Engine.Runtime;
 
 /// <summary>
 /// Makes the objects of checked nodes, dormant: first every object and component, then the fields (so that paths

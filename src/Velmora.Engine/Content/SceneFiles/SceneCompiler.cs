@@ -1,4 +1,7 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Content.SceneFiles;
+
+using Velmora.Engine.Objects;
+using Velmora.Engine.Runtime;
 
 /// <summary>A template to be made into a template asset during this load; its scope's root is the asset's root.</summary>
 internal sealed record TemplateAssetPlan(string Name, FileScope Scope);

@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+namespace Velmora.Engine.Content.SceneFiles;
+
+using Velmora.Engine.Runtime;
 
 /// <summary>A checked scene file, ready to be made. Populating it can still fail on a component's own check; the scene is then refused.</summary>
 internal sealed class SceneFileContent : ISceneContent

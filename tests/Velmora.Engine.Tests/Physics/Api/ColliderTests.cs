@@ -1,6 +1,11 @@
-using static Velmora.Engine.Tests.PhysicsLayer.ForceTests;
+namespace Velmora.Engine.Tests.Physics.Api;
 
-namespace Velmora.Engine.Tests.PhysicsLayer;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Tests.Physics.Support;
+using static Velmora.Engine.Tests.Physics.Behavior.ForceTests;
 
 /// <summary>Collider shapes, their sizes and placement, static colliders that move, and the collider overlay.</summary>
 public class ColliderTests

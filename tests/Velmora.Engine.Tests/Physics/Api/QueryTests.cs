@@ -1,6 +1,11 @@
-using static Velmora.Engine.Tests.PhysicsLayer.ForceTests;
+namespace Velmora.Engine.Tests.Physics.Api;
 
-namespace Velmora.Engine.Tests.PhysicsLayer;
+using Velmora.Engine.Content;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Tests.Physics.Support;
+using static Velmora.Engine.Tests.Physics.Behavior.ForceTests;
 
 /// <summary>Ray casts and overlaps: what they hit, in which order, through which filters.</summary>
 public class QueryTests

@@ -1,7 +1,13 @@
-using Velmora.Engine.Tests.Content;
-using static Velmora.Engine.Tests.PhysicsLayer.ForceTests;
+namespace Velmora.Engine.Tests.Physics.Api;
 
-namespace Velmora.Engine.Tests.PhysicsLayer;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Tests.Content;
+using Velmora.Engine.Tests.Physics.Support;
+using Velmora.Engine.Tests.Support;
+using static Velmora.Engine.Tests.Physics.Behavior.ForceTests;
 
 /// <summary>Physics components declared in scene files, refused by them, and copied with Instantiate.</summary>
 public class SceneFileTests

@@ -1,6 +1,11 @@
-using static Velmora.Engine.Tests.PhysicsLayer.ForceTests;
+namespace Velmora.Engine.Tests.Physics.Behavior;
 
-namespace Velmora.Engine.Tests.PhysicsLayer;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Runtime;
+using Velmora.Engine.Tests.Physics.Support;
+using static Velmora.Engine.Tests.Physics.Behavior.ForceTests;
 
 /// <summary>Freezing, the centre of mass, and how bodies and transforms follow each other.</summary>
 public class BodyTests

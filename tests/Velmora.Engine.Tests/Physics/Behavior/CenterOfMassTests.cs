@@ -1,4 +1,8 @@
-namespace Velmora.Engine.Tests.PhysicsLayer;
+namespace Velmora.Engine.Tests.Physics.Behavior;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Tests.Physics.Support;
 
 /// <summary>Setting the centre of mass.</summary>
 public class CenterOfMassTests

@@ -1,6 +1,11 @@
-using static Velmora.Engine.Tests.PhysicsLayer.ForceTests;
+namespace Velmora.Engine.Tests.Physics.Behavior;
 
-namespace Velmora.Engine.Tests.PhysicsLayer;
+using Velmora.Engine.Content;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Tests.Physics.Support;
+using static Velmora.Engine.Tests.Physics.Behavior.ForceTests;
 
 /// <summary>OnCollisionEnter/Stay/Exit: when they come, to whom, and what they carry.</summary>
 public class CollisionCallbackTests

@@ -1,4 +1,9 @@
-namespace Velmora.Engine.Tests.PhysicsLayer;
+namespace Velmora.Engine.Tests.Physics.Behavior;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Tests.Physics.Support;
 
 /// <summary>Small fast bodies must not pass through thin surfaces; slow ones may use the cheaper discrete test.</summary>
 public class ContinuousCollisionTests

@@ -1,4 +1,8 @@
-namespace Velmora.Engine.Tests.PhysicsLayer;
+namespace Velmora.Engine.Tests.Physics.Behavior;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Tests.Physics.Support;
 
 /// <summary>Velocity changes of the force modes, drag, the angular velocity cap and gravity, each after whole steps.</summary>
 public class ForceTests

@@ -1,4 +1,10 @@
-namespace Velmora.Engine.Tests.PhysicsLayer;
+namespace Velmora.Engine.Tests.Physics.Behavior;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Runtime;
+using Velmora.Engine.Tests.Physics.Support;
 
 /// <summary>Kinematic bodies moved by code push and carry dynamic bodies through contacts and joints.</summary>
 public class KinematicTests

@@ -1,4 +1,10 @@
-namespace Velmora.Engine.Tests.PhysicsLayer;
+namespace Velmora.Engine.Tests.Physics.Behavior;
+
+using Velmora.Engine.Content;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Tests.Physics.Support;
 
 /// <summary>OnTriggerEnter/Stay/Exit for bodies of every kind, on both sides of the overlap.</summary>
 public class TriggerTests

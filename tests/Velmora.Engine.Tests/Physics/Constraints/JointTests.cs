@@ -1,6 +1,10 @@
-using static Velmora.Engine.Tests.PhysicsLayer.ForceTests;
+namespace Velmora.Engine.Tests.Physics.Constraints;
 
-namespace Velmora.Engine.Tests.PhysicsLayer;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Tests.Physics.Support;
+using static Velmora.Engine.Tests.Physics.Behavior.ForceTests;
 
 /// <summary>Fixed, configurable and character joints: what they hold, when they break, and what they take with them.</summary>
 public class JointTests

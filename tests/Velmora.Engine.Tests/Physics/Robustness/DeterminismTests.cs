@@ -1,6 +1,7 @@
-using System.Diagnostics;
+namespace Velmora.Engine.Tests.Physics.Robustness;
 
-namespace Velmora.Engine.Tests.PhysicsLayer;
+using System.Diagnostics;
+using Velmora.Engine.Tests.Physics.Support;
 
 /// <summary>The same scene stepped in two separate processes ends in bit-identical poses.</summary>
 public class DeterminismTests

@@ -1,6 +1,10 @@
-using static Velmora.Engine.Tests.PhysicsLayer.ForceTests;
+namespace Velmora.Engine.Tests.Physics.Robustness;
 
-namespace Velmora.Engine.Tests.PhysicsLayer;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Tests.Physics.Support;
+using static Velmora.Engine.Tests.Physics.Behavior.ForceTests;
 
 /// <summary>Non-finite input is refused with a line naming the body; a body that goes non-finite is frozen and the world goes on.</summary>
 public class FaultTests

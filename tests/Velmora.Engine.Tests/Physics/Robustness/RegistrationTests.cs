@@ -1,6 +1,10 @@
-using Velmora.Engine.Runtime;
+namespace Velmora.Engine.Tests.Physics.Robustness;
 
-namespace Velmora.Engine.Tests.PhysicsLayer;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Runtime;
+using Velmora.Engine.Tests.Physics.Support;
 
 /// <summary>Whatever leaves the world leaves every table of it, so that destroyed objects are not kept alive.</summary>
 public class RegistrationTests

@@ -1,4 +1,7 @@
-namespace Velmora.Engine.Tests.PhysicsLayer;
+namespace Velmora.Engine.Tests.Physics.Support;
+
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
 
 /// <summary>Records the physics callbacks it receives, as "Event:other" lines, and keeps the last collision of each kind.</summary>
 public sealed class CallbackRecorder : Behaviour

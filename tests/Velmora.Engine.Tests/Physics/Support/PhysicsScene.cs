@@ -1,4 +1,12 @@
-namespace Velmora.Engine.Tests.PhysicsLayer;
+namespace Velmora.Engine.Tests.Physics.Support;
+
+using Velmora.Engine.Content;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Runtime;
+using Velmora.Engine.Tests.Support;
 
 /// <summary>A headless runtime for physics tests, with builders for the usual bodies and a stepping helper.</summary>
 public sealed class PhysicsScene : IDisposable

@@ -1,4 +1,8 @@
-namespace Velmora.Engine.Tests.PhysicsLayer;
+namespace Velmora.Engine.Tests.Physics.Support;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
 
 /// <summary>A scene with every kind of body, collider and joint, stepped a given number of times; its poses as exact bit patterns.</summary>
 public static class ReplayScene

@@ -1,4 +1,4 @@
-namespace Velmora.Engine.Tests.PhysicsLayer;
+namespace Velmora.Engine.Tests.Physics.Support;
 
 /// <summary>
 /// The entry point when the test assembly runs as a process of its own, for tests that compare two processes:

@@ -1,6 +1,6 @@
-using System.Runtime.InteropServices;
+namespace Velmora.Engine.Backends.Raylib.Audio;
 
-namespace Velmora.Engine;
+using System.Runtime.InteropServices;
 
 /// <summary>
 /// On a machine without a sound card, ALSA prints dozens of "cannot find card" lines to stderr while the device is

@@ -1,8 +1,10 @@
+namespace Velmora.Engine.Backends.Raylib.Audio;
+
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Velmora.Engine.Audio;
+using Velmora.Engine.Logging;
 using static Raylib_cs.Raylib;
-
-namespace Velmora.Engine;
 
 /// <summary>
 /// Plays sounds through raylib's audio device. <see cref="Open"/> starts the device once per process and falls back

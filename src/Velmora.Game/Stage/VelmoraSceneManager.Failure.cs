@@ -1,0 +1,155 @@
+namespace Velmora.Game.Stage;
+
+using System.Collections;
+using System.Diagnostics;
+using Velmora.Engine.Cameras;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Runtime;
+using Velmora.Game.Core;
+
+/// <summary>Failure reports: each fails the attempt while it is being played; the stage reloads once the body has come to rest.</summary>
+public sealed partial class VelmoraSceneManager
+{
+    private const float ReloadFirstWaitSeconds = 0.5f;
+    private const float RestTimeoutSeconds = 10f;
+    private const float RestSpeed = 0.05f;
+    private const float ReloadLastWaitSeconds = 5f;
+    private const float EscalatorPushImpulse = 200f;
+    private static readonly Vector3 FailedCameraAimOffset = new(0.5f, 0.1f, 0f);
+
+    private const string FailAllItemsDropped = "Fall down caused by dropping all items";
+    private const string FailSankInWater = "Fall down caused by sinking in waiter";
+    private const string FailDroppedFromLadder = "Fall down caused by dropping from ladder";
+    private const string FailStumbledOnEscalator = "Fall down caused by stumbling on escalator";
+    private const string FailFootFixerBreak = "Fall down caused by foot fixer break";
+    private const string FailOutOfWalkway = "Fall down caused by getting out of walkway";
+
+    /// <summary>The failure reports without payload and their handlers; the escalator's, on the object bus, is apart.</summary>
+    private (string EventName, Action Handler)[] FailureReports() =>
+    [
+        (EventNames.EVENT_ON_CARRIED_ITEM_DROPPED, OnCarriedItemDropped),
+        (EventNames.EVENT_ON_PLAYER_SINK_IN_WATER, OnPlayerSinkInWater),
+        (EventNames.EVENT_ON_PLAYER_DROP_FROM_LADDER, OnPlayerDropFromLadder),
+        (EventNames.EVENT_ON_FOOT_FIXER_BREAK, OnFootFixerBreak),
+        (EventNames.EVENT_ON_PLAYER_GOT_OUT_OF_WALKWAY, OnPlayerGotOutOfWalkway),
+        (EventNames.EVENT_ON_PLAYER_FAILED, OnPlayerFailed),
+    ];
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        EventManager bus = EventManager.Instance;
+        foreach ((string eventName, Action handler) in FailureReports()) bus.StartListening(eventName, handler);
+        bus.StartListening<object>(EventNames.EVENT_ON_PLAYER_STUMBLED_ON_ESCALATOR, OnPlayerStumbledOnEscalator);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        EventManager bus = EventManager.Instance;
+        foreach ((string eventName, Action handler) in FailureReports()) bus.StopListening(eventName, handler);
+        bus.StopListening<object>(EventNames.EVENT_ON_PLAYER_STUMBLED_ON_ESCALATOR, OnPlayerStumbledOnEscalator);
+    }
+
+    private bool IsPlaying => _currentSceneState == SceneState.Playing;
+
+    /// <summary>The attempt fails once every item the walker started with has been dropped.</summary>
+    private void OnCarriedItemDropped()
+    {
+        if (!IsPlaying) return;
+        DroppedItemCount = _droppedItemCount + 1;
+        if (_player == null || _droppedItemCount < _player.InitialNumberOfCarriedItems) return;
+        Fail(FailAllItemsDropped);
+    }
+
+    private void OnPlayerSinkInWater()
+    {
+        if (IsPlaying) Fail(FailSankInWater);
+    }
+
+    private void OnPlayerDropFromLadder()
+    {
+        if (IsPlaying) Fail(FailDroppedFromLadder);
+    }
+
+    /// <summary>With the escalator exit's transform as payload, the limp body is thrown forward along the exit.</summary>
+    private void OnPlayerStumbledOnEscalator(object param)
+    {
+        if (!IsPlaying) return;
+        Fail(FailStumbledOnEscalator);
+        if (param is Transform exit && exit != null && _player != null && _player.Pelvis != null)
+            _player.Pelvis.AddForce(exit.forward * EscalatorPushImpulse, ForceMode.Impulse);
+    }
+
+    private void OnFootFixerBreak()
+    {
+        if (IsPlaying) Fail(FailFootFixerBreak);
+    }
+
+    private void OnPlayerGotOutOfWalkway()
+    {
+        if (IsPlaying) Fail(FailOutOfWalkway);
+    }
+
+    /// <summary>The walker failed on its own (a fall), or is reporting the failure this manager caused.</summary>
+    private void OnPlayerFailed()
+    {
+        ResetCameraAimOffset();
+        OnFailed();
+    }
+
+    private void Fail(string logLine)
+    {
+        Log.Info(logLine);
+        BreakForDebugging();
+        OnFailed();
+    }
+
+    private void OnFailed()
+    {
+        if (!IsPlaying || _debugIgnoreFailureEvent) return;
+        CurrentSceneState = SceneState.Failed;
+        if (_player == null) return;
+        _player.ActiveRagdoll = false;
+        StartCoroutine(ReloadSceneAfterPlayerGetStable());
+    }
+
+    /// <summary>Turns the follow camera's group framing a little aside, so the fallen body shows beside the middle.</summary>
+    private void ResetCameraAimOffset()
+    {
+        VirtualCamera? followCamera = CameraAt(0);
+        GroupFramingAim? aim = followCamera != null ? followCamera.GetAimStage<GroupFramingAim>() : null;
+        if (aim != null) aim.trackedObjectOffset = FailedCameraAimOffset;
+    }
+
+    /// <summary>Waits 0.5 s, then until the pelvis is at rest (at most 10 s), then 5 s, and loads this scene again.</summary>
+    private IEnumerator ReloadSceneAfterPlayerGetStable()
+    {
+        yield return new WaitForSeconds(ReloadFirstWaitSeconds);
+        float timeout = RestTimeoutSeconds;
+        float elapsed = 0f;
+        while (PelvisSpeed() > RestSpeed && elapsed < timeout)
+        {
+            elapsed += Time.deltaTime;
+            yield return null;
+        }
+        BreakForDebugging();
+        yield return new WaitForSeconds(ReloadLastWaitSeconds);
+        SceneReload.Request(gameObject);
+    }
+
+    private float PelvisSpeed()
+    {
+        Rigidbody? pelvis = _player != null ? _player.Pelvis : null;
+        return pelvis != null ? pelvis.velocity.magnitude : 0f;
+    }
+
+    /// <summary>Development aid: stops in an attached debugger; without one, or with the flag off, it does nothing.</summary>
+    private void BreakForDebugging()
+    {
+        if (debugEnableBreak && Debugger.IsAttached) Debugger.Break();
+    }
+}

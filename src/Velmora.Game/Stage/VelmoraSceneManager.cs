@@ -1,0 +1,73 @@
+namespace Velmora.Game.Stage;
+
+using Velmora.Engine.Cameras;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Objects;
+using Velmora.Game.Ragdoll;
+
+/// <summary>
+/// The stage scene manager: decides when the attempt is being played, failed or finished, from the reports that the
+/// walker and the course raise on the bus. This file holds the model, start-up, play and the finish; the failure
+/// reports and the reload after a failure are in the other part of the class.
+/// </summary>
+public sealed partial class VelmoraSceneManager : RunSceneManagerBase
+{
+    public enum SceneState { Idling = 0, Playing = 1, Failed = 2, Finished = 3 }
+
+    private RagdollWalker? _player = null;
+    private Transform? _finishLine = null;
+    /// <summary>Development: failures are logged but not acted on.</summary>
+    private bool _debugIgnoreFailureEvent = false;
+    /// <summary>Development: break into an attached debugger at each failure; the walker copies it at its start.</summary>
+    public bool debugEnableBreak = false;
+
+    [NonSerialized] private SceneState _currentSceneState = SceneState.Idling;
+    [NonSerialized] private int _droppedItemCount;
+
+    public SceneState CurrentSceneState
+    {
+        get => _currentSceneState;
+        set
+        {
+            if (value != _currentSceneState) _currentSceneState = value;
+        }
+    }
+
+    public int DroppedItemCount
+    {
+        get => _droppedItemCount;
+        set
+        {
+            if (value != _droppedItemCount) _droppedItemCount = value;
+        }
+    }
+
+    protected override void Start()
+    {
+        VirtualCamera? finishCamera = CameraAt(1);
+        if (_finishLine != null && finishCamera != null)
+        {
+            finishCamera.follow = _finishLine;
+            finishCamera.lookAt = _finishLine;
+        }
+        if (_player != null) _player.FinishLine = _finishLine;
+    }
+
+    protected override void Update()
+    {
+        if (_currentSceneState == SceneState.Idling && _player != null && _player.CurrentState == RagdollWalker.State.Idling)
+            CurrentSceneState = SceneState.Playing;
+    }
+
+    protected override void OnFinished()
+    {
+        if (_currentSceneState != SceneState.Playing) return;
+        Log.Info($"{gameObject.scene.name} finished");
+        if (_finishParticle != null) _finishParticle.Play();
+        if (_finishSE != null) _finishSE.PlayDelayed(_finishSEDelay);
+        if (_player != null) _player.OnFinish();
+        VirtualCamera? followCamera = CameraAt(0);
+        if (followCamera != null) followCamera.enabled = false;
+        CurrentSceneState = SceneState.Finished;
+    }
+}
