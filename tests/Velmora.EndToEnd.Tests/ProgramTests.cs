@@ -1,6 +1,7 @@
 namespace Velmora.EndToEnd.Tests;
 
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Velmora.App;
 using Velmora.EndToEnd.Tests.Support;
 
@@ -53,11 +54,67 @@ public class ProgramTests
     [InlineData("--headless", "--scene", "STG0099")]
     [InlineData("--headless", "--scene", "../../etc/passwd.scene.json")]
     [InlineData("--headless", "--scene", "scenes/Missing.scene.json")]
+    [InlineData("--headless", "--scene", "STG\n0001")]
+    [InlineData("--headless", "--scene", "scenes/Two\nLines.scene.json")]
+    [InlineData("--head\nless")]
+    [InlineData("--headless", "--data-dir", "/proc/velmora\nx")]
+    [InlineData("--headless", "--report", "/")]
+    [InlineData("--headless", "--report", "/proc/velmora/r.json")]
+    [InlineData("--report", "/", "--screenshot", "/")]
+    [InlineData("--screenshot", "/proc/velmora/shot.png")]
     public void BadCommandLinesGiveOneLineAndExitCodeTwo(params string[] args)
     {
         AppProcess.Result run = AppProcess.Run(args);
         Assert.Equal(2, run.ExitCode);
         Assert.Single(run.Errors.Trim().Split('\n'));
+    }
+
+    [Theory]
+    [InlineData("--report", "prefs.json")]
+    [InlineData("--report", "velmora.log")]
+    [InlineData("--screenshot", "prefs.json.corrupt-20261224T100000")]
+    public void OutputPathsNeverReplaceTheGamesOwnFiles(string option, string file)
+    {
+        string data = AppProcess.NewDataFolder();
+        string target = Path.Combine(data, file);
+        File.WriteAllText(target, "{\"PREFS_KEY_CURRENT_STAGE_NO\": 4}");
+
+        AppProcess.Result run = AppProcess.Run(["--frames", "10", "--data-dir", data, option, target], display: null);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("one of the game's own files", Assert.Single(run.Errors.Trim().Split('\n')));
+        Assert.Equal("{\"PREFS_KEY_CURRENT_STAGE_NO\": 4}", File.ReadAllText(target));
+    }
+
+    [Fact]
+    public void AReportFigureThatIsNotFiniteIsWrittenAsNull()
+    {
+        string path = Path.Combine(AppProcess.NewDataFolder(), "report.json");
+        RunReport.Write(path, new JsonObject { ["walkedMetres"] = double.PositiveInfinity, ["speed"] = float.NaN, ["frames"] = 3 });
+
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
+        Assert.Equal(JsonValueKind.Null, doc.RootElement.GetProperty("walkedMetres").ValueKind);
+        Assert.Equal(JsonValueKind.Null, doc.RootElement.GetProperty("speed").ValueKind);
+        Assert.Equal(3, doc.RootElement.GetProperty("frames").GetInt32());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void HeadlessAutoplayTapsNextAndGoesOnUnlessItIsToQuitAtTheOutcome(bool exitOnOutcome)
+    {
+        string data = AppProcess.NewDataFolder();
+        string report = Path.Combine(data, "r.json");
+        string[] quit = exitOnOutcome ? ["--exit-on-outcome"] : [];
+
+        AppProcess.Result run = AppProcess.Run(["--headless", "--autoplay", "--seed", "1", "--seconds", "150", "--data-dir", data, "--report", report, .. quit]);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        int level = doc.RootElement.GetProperty("logicalStageNo").GetInt32();
+        if (exitOnOutcome) Assert.Equal(("STG0001", 1), (doc.RootElement.GetProperty("scene").GetString(), level));
+        else Assert.True(level >= 3, $"the bot reached level {level} in 150 s");
+        Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(data, "velmora.log")));
     }
 
     [Fact]
