@@ -13,8 +13,7 @@ public class FirstSceneCheckTests
     [InlineData(null, "does not exist")]
     public void ARefusedSceneStopsTheRunWithTheReason(string? sceneJson, string reason)
     {
-        string root = Directory.CreateTempSubdirectory("velmora-content-").FullName;
-        CopyTree(ContentFolder.Locate().Root, root);
+        string root = ContentFuzz.CopyContent(ContentFolder.Locate().Root, Directory.CreateTempSubdirectory("velmora-content-").FullName);
         if (sceneJson is not null) File.WriteAllText(Path.Combine(root, "scenes", "Broken.scene.json"), sceneJson);
         using var game = new HeadlessGame(ContentLibrary.Open(new ContentFolder(root)));
 
@@ -38,15 +37,5 @@ public class FirstSceneCheckTests
         Assert.False(game.Runtime.QuitRequested);
         Assert.Null(check.Problem);
         Assert.Equal("STG0002", game.Runtime.Scenes.ActiveScene.name);
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
     }
 }

@@ -8,6 +8,7 @@ public sealed class ContentFolder
 {
     public const string FolderName = "content";
     public const string ProjectFileName = "project.json";
+    private const int MaxLinkDepth = 40;
 
     public ContentFolder(string root) => Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
 
@@ -74,8 +75,6 @@ public sealed class ContentFolder
         return current;
     }
 
-    private const int MaxLinkDepth = 40;
-
     public bool Exists(string relativePath) => PathProblem(relativePath) is null && File.Exists(FullPath(relativePath));
 
     /// <summary>The text of a content file; a missing or unreadable file is a content error naming it.</summary>
@@ -84,6 +83,9 @@ public sealed class ContentFolder
         string full = FullPath(relativePath);
         try
         {
+            long length = new FileInfo(full).Length;
+            if (length > ContentLimits.MaxFileBytes)
+                throw new ContentException(new ContentError(relativePath, $"the file has {length} bytes; a content file has at most {ContentLimits.MaxFileBytes}"));
             return File.ReadAllText(full);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)

@@ -7,6 +7,9 @@ namespace Velmora.Engine.Content;
 /// </summary>
 public static class ContentLimits
 {
+    /// <summary>Bytes of one content file (the largest stage is about 20 KB).</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     /// <summary>Elements of any one array in a content file.</summary>
     public const int MaxArrayLength = 4096;
 
@@ -18,6 +21,9 @@ public static class ContentLimits
 
     /// <summary>Objects read in one load of a scene, templates expanded.</summary>
     public const int MaxObjectsPerScene = 20_000;
+
+    /// <summary>Anchors of one path (the winding road has 12).</summary>
+    public const int MaxPathAnchors = 128;
 
     /// <summary>Solver substeps per fixed step.</summary>
     public const int MaxSubsteps = 16;
