@@ -10,7 +10,7 @@ public static class CommandLine
     private static readonly Option<bool> headless = new("--headless") { Description = "No window and no audio; each frame advances a simulated clock by 1/60 s, as fast as the machine runs." };
     private static readonly Option<int?> frames = new("--frames") { Description = "Quit after N frames." };
     private static readonly Option<double?> seconds = new("--seconds") { Description = "Quit after S simulated seconds." };
-    private static readonly Option<string?> scene = new("--scene") { Description = "Start with this scene of the build list (or a .scene.json file) instead of the launch scene." };
+    private static readonly Option<string?> scene = new("--scene") { Description = "Start with this scene of the build list (or a .scene.json file anywhere) instead of the launch scene." };
     private static readonly Option<string?> dataDir = new("--data-dir") { Description = "Keep the settings (prefs.json), the log (velmora.log) and other saved data in DIR." };
     private static readonly Option<string?> screenshot = new("--screenshot") { Description = "Window only: save the last frame as a PNG before quitting." };
     private static readonly Option<string?> report = new("--report") { Description = "On exit write a JSON report of the run to PATH." };

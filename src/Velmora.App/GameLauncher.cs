@@ -61,7 +61,10 @@ public static class GameLauncher
         return options.Headless ? RunHeadless(options, content, scene) : RunWindowed(options, content, scene);
     }
 
-    /// <summary>A scene of the build list by name, or a scene file inside the content folder (a file path or a content path).</summary>
+    /// <summary>
+    /// A scene of the build list by name, or a scene file: one the user names (absolute or relative to the working
+    /// folder), wherever it lies, or else a path inside the content folder.
+    /// </summary>
     private static (string? Scene, string? Problem) ResolveScene(string requested, ContentLibrary content)
     {
         if (!requested.EndsWith(".scene.json", StringComparison.Ordinal))
@@ -71,18 +74,29 @@ public static class GameLauncher
                 : (null, $"'{requested}' is not a scene of the build list ({string.Join(", ", content.Build.Select(b => b.Name))}).");
         }
         if (File.Exists(requested))
-        {
-            string? inside = content.Folder.RelativePathOf(requested);
-            return inside is null ? (null, $"'{requested}' is not inside the content folder '{content.Folder.Root}'.") : (inside, null);
-        }
-        if (content.Folder.PathProblem(requested) is { } problem) return (null, $"'{requested}': {problem}.");
+            return Unreadable(requested) is { } reason ? (null, $"'{requested}' can't be read: {reason}") : (content.AddSceneFile(requested), null);
         return content.Folder.Exists(requested) ? (requested, null) : (null, $"there is no scene file '{requested}'.");
+    }
+
+    private static string? Unreadable(string file)
+    {
+        try
+        {
+            using FileStream _ = File.OpenRead(file);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 
     private static int RunHeadless(LaunchOptions options, ContentLibrary content, string? scene)
     {
-        using EngineRuntime runtime = CreateRuntime(options, content, renderer: null, input: null, audio: null);
-        var host = new HeadlessHost(runtime);
+        using var headless = new HeadlessRuntime(RuntimeOptions(options, content, renderer: null, input: null, audio: null));
+        EngineRuntime runtime = headless.Runtime;
+        HeadlessHost host = headless.Host;
+        if (options.Stats) runtime.Timings = new FrameTimings();
         FirstSceneCheck? check = FirstSceneCheck.Watch(runtime, scene);
         runtime.Start(scene);
         AttachPlayHelpers(options);
@@ -107,8 +121,9 @@ public static class GameLauncher
         }
         IAudioBackend audio = RaylibAudioBackend.Open();
         int result;
-        using (EngineRuntime runtime = CreateRuntime(options, content, window.Backend, window.Input, audio))
+        using (var runtime = new EngineRuntime(RuntimeOptions(options, content, window.Backend, window.Input, audio)))
         {
+            if (options.Stats) runtime.Timings = new FrameTimings();
             FirstSceneCheck? check = FirstSceneCheck.Watch(runtime, scene);
             runtime.Start(scene);
             AttachPlayHelpers(options);
@@ -137,9 +152,8 @@ public static class GameLauncher
     /// <summary>A message for the player on standard error, always one line whatever the paths and names in it hold.</summary>
     private static void Say(string message) => Console.Error.WriteLine(LogText.Escape(message));
 
-    private static EngineRuntime CreateRuntime(LaunchOptions options, ContentLibrary content, IRenderBackend? renderer, IInputSource? input, IAudioBackend? audio)
-    {
-        var runtime = new EngineRuntime(new EngineOptions
+    private static EngineOptions RuntimeOptions(LaunchOptions options, ContentLibrary content, IRenderBackend? renderer, IInputSource? input, IAudioBackend? audio) =>
+        new()
         {
             DataDirectory = options.DataDirectory!,
             Project = content.Project,
@@ -148,14 +162,11 @@ public static class GameLauncher
             StartupWarnings = content.Warnings,
             ScriptAssemblies = [GameAssembly.Assembly],
             App = new ApplicationFacts { Version = BuildInfo.Version, IsDebugBuild = BuildInfo.IsDebugBuild, SystemLanguage = BuildInfo.SystemLanguage },
-            Seed = options.Seed,
+            Seed = options.Seed ?? 0,
             RenderBackend = renderer,
             InputDevice = input,
             AudioBackend = audio,
-        });
-        if (options.Stats) runtime.Timings = new FrameTimings();
-        return runtime;
-    }
+        };
 
     /// <summary>
     /// The reference bot and the quit-on-outcome watch, which outlive scene loads. Headless, where no player can tap

@@ -2,6 +2,7 @@ namespace Velmora.App;
 
 using System.Text.Json.Nodes;
 using Velmora.Engine.Mathematics;
+using Velmora.Game.Core;
 using Velmora.Game.DevTools;
 using Velmora.Game.Ragdoll;
 using Velmora.Game.Stage;

@@ -15,7 +15,7 @@ public class FirstSceneCheckTests
     {
         string root = ContentFuzz.CopyContent(ContentFolder.Locate().Root, Directory.CreateTempSubdirectory("velmora-content-").FullName);
         if (sceneJson is not null) File.WriteAllText(Path.Combine(root, "scenes", "Broken.scene.json"), sceneJson);
-        using var game = new HeadlessGame(ContentLibrary.Open(new ContentFolder(root)));
+        using var game = HeadlessGame.Start(ContentLibrary.Open(new ContentFolder(root)));
 
         FirstSceneCheck check = FirstSceneCheck.Watch(game.Runtime, "scenes/Broken.scene.json")!;
         game.Runtime.Start("scenes/Broken.scene.json");
@@ -29,7 +29,7 @@ public class FirstSceneCheckTests
     [Fact]
     public void ASceneThatLoadsIsPlayed()
     {
-        using var game = new HeadlessGame(ContentLibrary.Open(ContentFolder.Locate()));
+        using var game = HeadlessGame.Start(ContentLibrary.Open(ContentFolder.Locate()));
         FirstSceneCheck check = FirstSceneCheck.Watch(game.Runtime, "STG0002")!;
         game.Runtime.Start("STG0002");
         game.Host.RunFrames(5);

@@ -24,13 +24,18 @@ public class ProgramTests
         Assert.True(File.Exists(Path.Combine(data, "velmora.log")));
     }
 
+    /// <summary>Levels by pass through the stages and place in the pass (-1: the last stage), whatever the build holds.</summary>
     [Theory]
-    [InlineData(1, "STG0001")]
-    [InlineData(5, "STG0005")]
-    [InlineData(6, "STG0001")]
-    [InlineData(9, "STG0004")]
-    public void TheGameStartsOnTheStageTheSavedLevelMapsTo(int savedLevel, string expectedScene)
+    [InlineData(0, 0)]
+    [InlineData(0, -1)]
+    [InlineData(1, 0)]
+    [InlineData(1, 3)]
+    public void TheGameStartsOnTheStageTheSavedLevelMapsTo(int pass, int place)
     {
+        string[] stages = StageRunTests.StageScenes();
+        int index = place < 0 ? stages.Length + place : place;
+        int savedLevel = pass * stages.Length + index + 1;
+        string expectedScene = stages[index];
         string data = AppProcess.NewDataFolder();
         File.WriteAllText(Path.Combine(data, "prefs.json"), $"{{\"PREFS_KEY_CURRENT_STAGE_NO\": {savedLevel}}}");
         string report = Path.Combine(data, "r.json");
@@ -54,6 +59,7 @@ public class ProgramTests
     [InlineData("--headless", "--scene", "STG0099")]
     [InlineData("--headless", "--scene", "../../etc/passwd.scene.json")]
     [InlineData("--headless", "--scene", "scenes/Missing.scene.json")]
+    [InlineData("--headless", "--scene", "/nowhere/Missing.scene.json")]
     [InlineData("--headless", "--scene", "STG\n0001")]
     [InlineData("--headless", "--scene", "scenes/Two\nLines.scene.json")]
     [InlineData("--head\nless")]
@@ -130,6 +136,35 @@ public class ProgramTests
         Assert.Contains("in use by another copy of the game", Assert.Single(run.Errors.Trim().Split('\n')));
         Assert.Equal("{\"PREFS_KEY_CURRENT_STAGE_NO\": 3}", File.ReadAllText(Path.Combine(data, "prefs.json")));
         Assert.Equal(0, AppProcess.Run(["--headless", "--frames", "10", "--data-dir", data]).ExitCode);
+    }
+
+    [Fact]
+    public void ASceneFileWrittenOutsideTheGamePlaysWithTheGamesTemplates()
+    {
+        string data = AppProcess.NewDataFolder();
+        string scene = Path.Combine(data, "MyWalk.scene.json"), report = Path.Combine(data, "r.json");
+        File.Copy(Path.Combine(AppProcess.CheckoutRoot(), "content", "scenes", "TestWalkway.scene.json"), scene);
+
+        AppProcess.Result run = AppProcess.Run(["--headless", "--scene", scene, "--autoplay", "--exit-on-outcome", "--seconds", "60", "--data-dir", data, "--report", report]);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal("MyWalk", doc.RootElement.GetProperty("scene").GetString());
+        Assert.True(doc.RootElement.GetProperty("walkedMetres").GetDouble() > 2, $"the waiter walked {doc.RootElement.GetProperty("walkedMetres")} m");
+    }
+
+    [Fact]
+    public void ASceneFileOfTheCheckoutIsFoundFromItsRoot()
+    {
+        string data = AppProcess.NewDataFolder();
+        string report = Path.Combine(data, "r.json");
+
+        AppProcess.Result run = AppProcess.Run(["--headless", "--scene", "content/scenes/TestWalkway.scene.json", "--frames", "30", "--data-dir", data, "--report", report],
+            workingDirectory: AppProcess.CheckoutRoot());
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(("TestWalkway", 3), (doc.RootElement.GetProperty("scene").GetString(), doc.RootElement.GetProperty("itemsLeft").GetInt32()));
     }
 
     [Fact]

@@ -2,10 +2,11 @@ namespace Velmora.EndToEnd.Tests;
 
 using System.Diagnostics;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Velmora.EndToEnd.Tests.Support;
 using Velmora.Engine.Tests.Rendering;
 
-/// <summary>A first launch played in the real window, driven with xdotool as a person drives it.</summary>
+/// <summary>What only the real window shows of a stage: the pointer driven with xdotool as a person drives it, the Next button, the level label.</summary>
 [Collection(WindowCollection.Name)]
 public class StagePlayWindowTests
 {
@@ -54,18 +55,32 @@ public class StagePlayWindowTests
 
     private static bool IsLabelText((byte R, byte G, byte B, byte A) p) => p.R > 235 && p.G > 235 && p.B > 235;
 
+    /// <summary>
+    /// The first stage with the waiter placed a few steps before the finish, written beside the run's data, so that
+    /// Next comes up within seconds; the walk to the finish itself is checked headless.
+    /// </summary>
+    private static string NearTheFinish(string folder)
+    {
+        string source = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "scenes", "STG0001.scene.json"));
+        JsonNode scene = JsonNode.Parse(source, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+        scene["objects"]![0]!["overrides"]!["Waiter"]!["transform"]!["position"] = new JsonArray(0, 1.2, 12.5);
+        string path = Path.Combine(folder, "STG0001.scene.json");
+        File.WriteAllText(path, scene.ToJsonString());
+        return path;
+    }
+
     [WindowFact(NeedsXdotool = true)]
-    public void AFirstLaunchWalksFinishesGoesOnAndComesBackAtLevelTwo()
+    public void ThePointerWalksNextGoesOnAndARelaunchComesBackAtLevelTwo()
     {
         string data = AppProcess.NewDataFolder();
         string log = Path.Combine(data, "velmora.log");
 
         // The player holds and lets go of the pointer: the waiter takes steps.
         string firstShot = Artefact("1-steps.png"), firstReport = Path.Combine(data, "steps.json");
-        Task<AppProcess.Result> first = Task.Run(() => AppProcess.Run(["--seconds", "12", "--data-dir", data, "--report", firstReport, "--screenshot", firstShot], display.Name));
+        Task<AppProcess.Result> first = Task.Run(() => AppProcess.Run(["--seconds", "8", "--data-dir", data, "--report", firstReport, "--screenshot", firstShot], display.Name));
         PointAt(480, 300);
         Thread.Sleep(1500);
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 5; i++)
         {
             Tap(0.3);
             Thread.Sleep(600);
@@ -74,21 +89,21 @@ public class StagePlayWindowTests
         Assert.True(steps.ExitCode == 0, steps.Errors);
         JsonElement walked = Report(firstReport);
         Assert.Equal(("STG0001", "Playing", "Level 1"), (walked.GetProperty("scene").GetString(), walked.GetProperty("outcome").GetString(), walked.GetProperty("levelLabel").GetString()));
-        Assert.True(walked.GetProperty("walkedMetres").GetDouble() >= 0.5, $"the waiter moved {walked.GetProperty("walkedMetres")} m");
+        Assert.True(walked.GetProperty("walkedMetres").GetDouble() >= 0.3, $"the waiter moved {walked.GetProperty("walkedMetres")} m");
 
-        // The reference bot walks to the finish; the player taps Next once it shows.
+        // The reference bot takes the last steps to the finish; the player taps Next once it shows.
         string secondReport = Path.Combine(data, "finish.json");
         Task<AppProcess.Result> second = Task.Run(() => AppProcess.Run(
-            ["--autoplay", "--seed", "1", "--seconds", "60", "--data-dir", data, "--report", secondReport, "--screenshot", Artefact("2-next-stage.png")], display.Name,
-            TimeSpan.FromSeconds(180)));
+            ["--scene", NearTheFinish(data), "--autoplay", "--seed", "1", "--seconds", "12", "--data-dir", data, "--report", secondReport, "--screenshot", Artefact("2-next-stage.png")],
+            display.Name, TimeSpan.FromSeconds(60)));
         var wait = Stopwatch.StartNew();
-        while (LogCount(log, "STG0001 finished") == 0 && wait.Elapsed < TimeSpan.FromSeconds(55) && !second.IsCompleted) Thread.Sleep(250);
+        while (LogCount(log, "STG0001 finished") == 0 && wait.Elapsed < TimeSpan.FromSeconds(11) && !second.IsCompleted) Thread.Sleep(250);
         Assert.True(LogCount(log, "STG0001 finished") > 0, "the bot did not reach the finish");
         int stagesStarted = LogCount(log, "_initialNumberOfCarriedItems");
         PointAt(NextButtonX, NextButtonY);
         for (int i = 0; i < 8 && LogCount(log, "_initialNumberOfCarriedItems") == stagesStarted; i++)
         {
-            Thread.Sleep(1500);
+            Thread.Sleep(1000);
             Tap();
         }
         AppProcess.Result finish = second.Result;

@@ -6,6 +6,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Runtime;
@@ -32,14 +33,14 @@ public sealed class FrameLoopBenchmark : IBenchmark
     [MemoryDiagnoser]
     public class FrameLoop
     {
-        private EngineRuntime runtime = null!;
+        private HeadlessRuntime headless = null!;
 
         [GlobalSetup]
         public void Setup()
         {
-            runtime = new EngineRuntime(new EngineOptions
+            headless = new HeadlessRuntime(new EngineOptions
             {
-                DataDirectory = Path.Combine(Path.GetTempPath(), "velmora-bench", Guid.NewGuid().ToString("N")),
+                DataDirectory = HeadlessRuntime.ThrowAwayFolder(),
                 LogSinks = [],
                 WriteLogFile = false,
                 Seed = 1,
@@ -51,14 +52,14 @@ public sealed class FrameLoopBenchmark : IBenchmark
                 if (i % 4 == 0) go.AddComponent<Spinner>();
                 else go.AddComponent<Idle>();
             }
-            runtime.RunFrame(1f / 60f);
+            headless.Runtime.RunFrame(1f / 60f);
         }
 
         [Benchmark]
-        public void Frame() => runtime.RunFrame(1f / 60f);
+        public void Frame() => headless.Runtime.RunFrame(1f / 60f);
 
         [GlobalCleanup]
-        public void Cleanup() => runtime.Dispose();
+        public void Cleanup() => headless.Dispose();
     }
 
     private sealed class Spinner : Behaviour

@@ -19,7 +19,7 @@ public sealed class HeadlessFpsBenchmark : IBenchmark
     public string Run()
     {
         ContentLibrary content = ContentLibrary.Open(ContentFolder.Locate());
-        using var game = new HeadlessGame(content);
+        using var game = HeadlessGame.Start(content);
         EngineRuntime runtime = game.Runtime;
         HeadlessHost host = game.Host;
         runtime.Start(Scene);

@@ -36,7 +36,7 @@ public sealed class KillHarness : IBenchmark
     {
         string data = GameProcess.NewFolder("kill");
         var random = new Random(lane);
-        int saves = 0, corrupt = 0, lastFinished = 0, underWay = 0;
+        int corrupt = 0, lastFinished = 0, underWay = 0, held = 0;
         var problems = new List<string>();
         for (int kill = 0; kill < KillsPerLane; kill++)
         {
@@ -55,26 +55,27 @@ public sealed class KillHarness : IBenchmark
             Thread.Sleep(150 + random.Next(400));
             child.Kill(entireProcessTree: true);
             child.WaitForExit();
-            int last = Volatile.Read(ref acknowledged);
-            if (last < 0) continue;
-            saves += last;
-            int? held = SavedLevel(Path.Combine(data, "prefs.json"));
-            if (held == last) lastFinished++;
-            else if (held == last + 1) underWay++;
+            // Killed before its first save finished, the child leaves the last finished save where it was.
+            int last = Math.Max(held, Volatile.Read(ref acknowledged));
+            int? now = SavedLevel(Path.Combine(data, "prefs.json"));
+            if (now == last) lastFinished++;
+            else if (now == last + 1) underWay++;
             else
             {
                 corrupt++;
-                problems.Add($"lane {lane}, kill {kill}: the file holds {held?.ToString() ?? "nothing readable"} after save {last} finished");
+                problems.Add($"lane {lane}, kill {kill}: the file holds {now?.ToString() ?? "nothing readable"} after save {last} finished");
             }
+            held = now ?? held;
         }
         corrupt += Directory.GetFiles(data, "prefs.json.corrupt-*").Length;
         Directory.Delete(data, recursive: true);
-        return new LaneResult(KillsPerLane, saves, corrupt, lastFinished, underWay, problems);
+        return new LaneResult(KillsPerLane, held, corrupt, lastFinished, underWay, problems);
     }
 
-    /// <summary>The level of a complete save, or null when the file is missing, cut or mixed.</summary>
+    /// <summary>The level of a complete save (0 without a file), or null when the file is cut or mixed.</summary>
     private static int? SavedLevel(string path)
     {
+        if (!File.Exists(path)) return 0;
         try
         {
             using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path));

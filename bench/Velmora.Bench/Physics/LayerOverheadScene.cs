@@ -1,5 +1,6 @@
 namespace Velmora.Bench.Physics;
 
+using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
@@ -8,7 +9,7 @@ using Velmora.Engine.Runtime;
 /// <summary>The overhead scene built from engine components and stepped through the engine's physics layer.</summary>
 internal sealed class LayerOverheadScene : IDisposable
 {
-    private readonly EngineRuntime runtime;
+    private readonly HeadlessRuntime headless;
     private readonly OverheadScene scene;
     private readonly Rigidbody[] movers;
     private readonly Vector3[] moverStarts;
@@ -18,9 +19,9 @@ internal sealed class LayerOverheadScene : IDisposable
     public LayerOverheadScene(OverheadScene scene)
     {
         this.scene = scene;
-        runtime = new EngineRuntime(new EngineOptions
+        headless = new HeadlessRuntime(new EngineOptions
         {
-            DataDirectory = Path.Combine(Path.GetTempPath(), "velmora-bench", Guid.NewGuid().ToString("N")),
+            DataDirectory = HeadlessRuntime.ThrowAwayFolder(),
             LogSinks = [],
             WriteLogFile = false,
             Seed = 1,
@@ -32,7 +33,7 @@ internal sealed class LayerOverheadScene : IDisposable
         thighs = scene.Thighs.Select(i => bodies[i]!).ToArray();
     }
 
-    public int BodyCount => runtime.Physics.RigidBodies.Count + runtime.Physics.StaticBodies.Count;
+    public int BodyCount => headless.Runtime.Physics.RigidBodies.Count + headless.Runtime.Physics.StaticBodies.Count;
 
     private static Rigidbody? Build(OverheadScene.Body description)
     {
@@ -81,9 +82,9 @@ internal sealed class LayerOverheadScene : IDisposable
         for (int i = 0; i < thighs.Length; i++) thighs[i].AddTorque(scene.ThighDrive(i, step), ForceMode.VelocityChange);
     }
 
-    public void Step() => runtime.Physics.Step(OverheadScene.Dt);
+    public void Step() => headless.Runtime.Physics.Step(OverheadScene.Dt);
 
-    public int AwakeBodies => runtime.Physics.RigidBodies.Count(b => b.Jitter.IsActive);
+    public int AwakeBodies => headless.Runtime.Physics.RigidBodies.Count(b => b.Jitter.IsActive);
 
-    public void Dispose() => runtime.Dispose();
+    public void Dispose() => headless.Dispose();
 }

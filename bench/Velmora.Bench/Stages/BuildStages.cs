@@ -1,7 +1,7 @@
 namespace Velmora.Bench.Stages;
 
 using Velmora.Engine.Content;
-using Velmora.Game.Stage;
+using Velmora.Game.Core;
 
 internal static class BuildStages
 {

@@ -22,7 +22,7 @@ public sealed class StageReloadBenchmark : IBenchmark
     public string Run()
     {
         ContentLibrary content = ContentLibrary.Open(ContentFolder.Locate());
-        using var game = new HeadlessGame(content);
+        using var game = HeadlessGame.Start(content);
         EngineRuntime runtime = game.Runtime;
         HeadlessHost host = game.Host;
         var all = new List<double>();

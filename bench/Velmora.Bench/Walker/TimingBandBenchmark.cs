@@ -9,8 +9,9 @@ using Velmora.Game.DevTools;
 /// <summary>
 /// How forgiving the walk is: open-loop tapping (press for H, then wait W, repeated, whatever the feet do) over a
 /// grid of H × W on TestWalkway, each cell from several start offsets since single runs are chaotic. A run walks when
-/// it covers 5 m in 30 s without falling, and keeps the tray when at least 2 of its 3 items are left. Runs go in
-/// parallel threads, each with its own runtime.
+/// it covers 5 m in 30 s without falling, and keeps the tray when it ends standing with at least 2 of its 3 items
+/// left (a trial stops as the waiter falls, before the items on its tray have landed). Stepping off the walkway onto
+/// the lawn is a fall. Runs go in parallel threads, each with its own runtime.
 /// </summary>
 public sealed class TimingBandBenchmark : IBenchmark
 {
@@ -44,14 +45,15 @@ public sealed class TimingBandBenchmark : IBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{all.Length} runs ({Holds.Length} × {Waits.Length} cells × {StartOffsets.Length} start offsets); " +
             $"calm half (W ≥ 0.4): {Share(calm, Walks):F0}% walk, {Share(calm, Keeps):F0}% keep ≥ {KeptItems} items; " +
-            $"hurried corner (W 0.2, H ≤ 0.2): {hurried.Count(o => o.ItemsLeft < 3)} of {hurried.Length} spill, {hurried.Count(Keeps)} keep ≥ {KeptItems}; " +
+            $"hurried corner (W 0.2, H ≤ 0.2): {hurried.Count(Spills)} of {hurried.Length} spill or fall, {hurried.Count(Keeps)} keep ≥ {KeptItems}; " +
             $"calm pace {calm.Where(Walks).Min(Pace):F2}–{calm.Where(Walks).Max(Pace):F2} m/s"));
         return string.Create(CultureInfo.InvariantCulture,
-            $"timing-band: {Share(all, Walks):F0}% of cells walk ≥ {WalkMetres:F0} m in {RunSeconds:F0} s without falling; {Share(all, Keeps):F0}% keep ≥ {KeptItems} items");
+            $"timing-band: {Share(all, Walks):F0}% of runs walk ≥ {WalkMetres:F0} m in {RunSeconds:F0} s without falling; {Share(all, Keeps):F0}% end standing with ≥ {KeptItems} items");
     }
 
     private static bool Walks(WalkOutcome o) => !o.Fell && o.Distance >= WalkMetres;
-    private static bool Keeps(WalkOutcome o) => o.ItemsLeft >= KeptItems;
+    private static bool Keeps(WalkOutcome o) => !o.Fell && o.ItemsLeft >= KeptItems;
+    private static bool Spills(WalkOutcome o) => o.Fell || o.ItemsLeft < 3;
     private static float Pace(WalkOutcome o) => o.Distance / (float)o.Seconds;
     private static double Share(WalkOutcome[] runs, Func<WalkOutcome, bool> test) => 100.0 * runs.Count(test) / runs.Length;
 

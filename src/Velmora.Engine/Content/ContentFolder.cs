@@ -78,23 +78,25 @@ public sealed class ContentFolder
     public bool Exists(string relativePath) => PathProblem(relativePath) is null && File.Exists(FullPath(relativePath));
 
     /// <summary>The text of a content file; a missing or unreadable file is a content error naming it.</summary>
-    public string ReadText(string relativePath)
+    public string ReadText(string relativePath) => ReadFile(FullPath(relativePath), relativePath);
+
+    /// <summary>The text of a file, which errors name as <paramref name="shownAs"/>.</summary>
+    internal static string ReadFile(string fullPath, string shownAs)
     {
-        string full = FullPath(relativePath);
         try
         {
-            long length = new FileInfo(full).Length;
+            long length = new FileInfo(fullPath).Length;
             if (length > ContentLimits.MaxFileBytes)
-                throw new ContentException(new ContentError(relativePath, $"the file has {length} bytes; a content file has at most {ContentLimits.MaxFileBytes}"));
-            return File.ReadAllText(full);
+                throw new ContentException(new ContentError(shownAs, $"the file has {length} bytes; a content file has at most {ContentLimits.MaxFileBytes}"));
+            return File.ReadAllText(fullPath);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            throw new ContentException(new ContentError(relativePath, "the file does not exist"));
+            throw new ContentException(new ContentError(shownAs, "the file does not exist"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException(new ContentError(relativePath, $"the file couldn't be read: {e.Message}"));
+            throw new ContentException(new ContentError(shownAs, $"the file couldn't be read: {e.Message}"));
         }
     }
 

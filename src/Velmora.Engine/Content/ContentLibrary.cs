@@ -21,6 +21,7 @@ using Velmora.Engine.Runtime;
 public sealed class ContentLibrary : ISceneResolver
 {
     private readonly ConditionalWeakTable<EngineRuntime, ContentSession> sessions = new();
+    private readonly HashSet<string> namedSceneFiles = new(StringComparer.Ordinal);
 
     private ContentLibrary(ContentFolder folder, ProjectSettings project, IReadOnlyList<BuildScene> build, IReadOnlyList<string> warnings)
     {
@@ -48,6 +49,19 @@ public sealed class ContentLibrary : ISceneResolver
         return new ContentLibrary(folder, project, build, warnings);
     }
 
+    /// <summary>
+    /// Lets a scene file that the user named (on the command line) load from wherever it lies, and returns the path
+    /// to load it by: its content path when it is inside this folder, else its full path. Its templates and assets
+    /// still come from this folder. Named files are added before any runtime starts.
+    /// </summary>
+    public string AddSceneFile(string fileSystemPath)
+    {
+        string full = Path.GetFullPath(fileSystemPath);
+        if (Folder.RelativePathOf(full) is { } inside) return inside;
+        namedSceneFiles.Add(full);
+        return full;
+    }
+
     /// <summary>Reads and checks a scene file for the current runtime; nothing is created until the scene is populated.</summary>
     public ISceneContent? Resolve(string path, out string? error)
     {
@@ -55,7 +69,8 @@ public sealed class ContentLibrary : ISceneResolver
         using var compiler = new SceneCompiler(Folder, session);
         try
         {
-            IReadOnlyList<ObjectNode> roots = compiler.Scene(path);
+            string text = namedSceneFiles.Contains(path) ? ContentFolder.ReadFile(path, path) : Folder.ReadText(path);
+            IReadOnlyList<ObjectNode> roots = compiler.Scene(path, text);
             error = null;
             return new SceneFileContent(session, roots, compiler.AssetPlans);
         }

@@ -12,6 +12,7 @@ using Velmora.Engine.Physics;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Settings;
+using Velmora.Engine.Tweening;
 using Velmora.Engine.UI;
 
 /// <summary>How to build a runtime: where data lives, which content and devices to use.</summary>
@@ -35,8 +36,8 @@ public sealed class EngineOptions
     /// <summary>Assemblies searched for component types and start-up hooks.</summary>
     public IReadOnlyList<Assembly> ScriptAssemblies { get; init; } = [];
 
-    /// <summary>Seed of every random source; null takes one from the clock.</summary>
-    public int? Seed { get; init; }
+    /// <summary>Seed of every random source, so that a run repeats whenever its scene, seed and input do.</summary>
+    public int Seed { get; init; }
 
     /// <summary>Where log lines go besides the log file in the data folder.</summary>
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [new ConsoleLogSink()];
@@ -46,14 +47,14 @@ public sealed class EngineOptions
     /// <summary>Problems found before the runtime existed (such as missing build-list scenes), logged as warnings once the log is open.</summary>
     public IReadOnlyList<string> StartupWarnings { get; init; } = [];
 
-    /// <summary>Where the platform stand-ins record analytics events; null writes analytics.jsonl in the data folder.</summary>
+    /// <summary>Where the game's SDKs and online services record analytics events; null writes analytics.jsonl in the data folder.</summary>
     public IAnalyticsSink? AnalyticsSink { get; init; }
 }
 
 /// <summary>
 /// One running game: its objects, scenes, clock, physics, input, rendering and settings.
-/// Each frame runs in this order: pending scene load, input, audio clock, Start, fixed steps (FixedUpdate, physics step,
-/// physics callbacks, fixed-step routines), Update and frame routines, LateUpdate, rendering, end-of-frame
+/// Each frame runs in this order: pending scene load, input, audio clock, Start, fixed steps (FixedUpdate, physics-step
+/// tweens, physics step, physics callbacks, fixed-step routines), Update, frame tweens and frame routines, LateUpdate, rendering, end-of-frame
 /// routines and destruction. Game code reaches it through static facades bound to the runtime current on its thread.
 /// </summary>
 public sealed class EngineRuntime : IDisposable
@@ -69,6 +70,7 @@ public sealed class EngineRuntime : IDisposable
     private readonly FileLogSink? fileLog;
     private bool disposed;
     private bool paused;
+    private int lastInstanceId;
 
     public EngineRuntime(EngineOptions options)
     {
@@ -96,7 +98,7 @@ public sealed class EngineRuntime : IDisposable
         App = options.App with { PersistentDataPath = options.DataDirectory };
         Project = options.Project;
         Time = new TimeState { FixedDeltaTime = options.Project.FixedTimestep };
-        RandomSource = new System.Random(options.Seed ?? Environment.TickCount);
+        RandomSource = new System.Random(options.Seed);
         Coroutines = new CoroutineScheduler(this);
         Lifecycle = new Lifecycle(Coroutines);
         Destruction = new DestructionQueue(this);
@@ -133,11 +135,13 @@ public sealed class EngineRuntime : IDisposable
     public UISystem UI { get; }
     public DebugDrawQueue DebugDraw { get; } = new();
     internal VirtualCameraRegistry VirtualCameras { get; } = new();
+    internal Geometry.Slicing.SliceIds SliceIds { get; } = new();
 
     internal Lifecycle Lifecycle { get; }
     internal DestructionQueue Destruction { get; }
     internal CoroutineScheduler Coroutines { get; }
     internal ObjectCloner Cloner { get; }
+    internal TweenRunner Tweens { get; } = new();
     internal System.Random RandomSource { get; private set; }
 
     public int TargetFrameRate { get; set; } = -1;
@@ -186,6 +190,7 @@ public sealed class EngineRuntime : IDisposable
         MakeCurrent();
         Time.BeginFrame(deltaTime);
         Scenes.ApplyPendingLoad();
+        Tweens.DropEnded();
         Input.Sample();
         UI.ProcessPointer();
         Audio.Update(Time.UnscaledDeltaTime);
@@ -194,6 +199,7 @@ public sealed class EngineRuntime : IDisposable
         while (Time.TryBeginFixedStep())
         {
             Lifecycle.RunFixedUpdate();
+            Tweens.Advance(TweenUpdate.PhysicsStep, Time.FixedDeltaTime);
             long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
             Physics.Step(Time.FixedDeltaTime);
             Timings?.AddPhysicsStep(stepStart);
@@ -202,6 +208,7 @@ public sealed class EngineRuntime : IDisposable
             if (++steps >= MaxFixedStepsPerFrame) break;
         }
         Lifecycle.RunUpdate();
+        Tweens.Advance(TweenUpdate.Frame, Time.DeltaTime);
         Platform.RunDueCompletions();
         Coroutines.ResumeFrame();
         mainThread.Drain();
@@ -227,6 +234,9 @@ public sealed class EngineRuntime : IDisposable
     public void RequestQuit() => QuitRequested = true;
 
     internal void Reseed(int seed) => RandomSource = new System.Random(seed);
+
+    /// <summary>Ids count from 1 in each runtime, so that a run numbers its objects alike whatever ran before it in the process.</summary>
+    internal int NextInstanceId() => Interlocked.Increment(ref lastInstanceId);
 
     internal void RegisterService(ServiceObject service) => services.Add(service);
     internal void UnregisterService(ServiceObject service) => services.Remove(service);

@@ -32,4 +32,22 @@ public abstract class CustomEventManager<T, S> : Singleton<T>, ITypedEventBus<S>
     {
         if (Events.TryGet(eventName, out CustomEvent e)) e.Invoke(param);
     }
+
+    /// <summary>
+    /// This bus for listeners and raisers of payload type <typeparamref name="P"/>: itself when that is its own
+    /// payload type, else a view for a narrower one (a game object or a component on the scene-object bus, a string
+    /// on the object bus). A listener of the view hears the raises whose payload is a P or null, and a fresh
+    /// delegate for the same object and method removes it.
+    /// </summary>
+    internal ITypedEventBus<P> Narrowed<P>() => this as ITypedEventBus<P> ?? new NarrowedBus<P>(this);
+
+    private sealed class NarrowedBus<P>(CustomEventManager<T, S> bus) : ITypedEventBus<P>
+    {
+        public void StartListening(string eventName, Action<P> listener) =>
+            bus.Events.Add(eventName, payload => { if (payload is null or P) listener((P)(object?)payload!); }, listener);
+
+        public void StopListening(string eventName, Action<P> listener) => bus.Events.Remove(eventName, listener);
+
+        public void TriggerEvent(string eventName, P param) => bus.TriggerEvent(eventName, (S)(object?)param!);
+    }
 }

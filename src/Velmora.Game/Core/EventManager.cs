@@ -5,8 +5,8 @@ using Velmora.Engine.Objects;
 /// <summary>
 /// The application-wide event bus: events without payload by name, plus five typed buses. The generic
 /// operations pick the typed bus from the type argument as written at the call, never from the payload's class:
-/// bool, int, float, <see cref="Object"/> (the engine's object, i.e. a scene's game objects and components: the
-/// scene-object bus) and <see cref="object"/> (any reference: the object bus). A Transform passed with P = object
+/// bool, int, float, <see cref="Object"/> or any kind of it (game objects, transforms, components: the
+/// scene-object bus), and <see cref="object"/> or string (the object bus). A Transform passed with P = object
 /// therefore reaches object-bus listeners only; any other P is not supported.
 /// </summary>
 public sealed class EventManager : Singleton<EventManager>
@@ -49,12 +49,11 @@ public sealed class EventManager : Singleton<EventManager>
     private static ITypedEventBus<P> BusFor<P>()
     {
         Type p = typeof(P);
-        object bus = p == typeof(bool) ? BoolEventManager.Instance
-            : p == typeof(int) ? IntEventManager.Instance
-            : p == typeof(float) ? FloatEventManager.Instance
-            : p == typeof(Object) ? SceneObjectEventManager.Instance
-            : p == typeof(object) ? ObjectEventManager.Instance
+        return p == typeof(bool) ? BoolEventManager.Instance.Narrowed<P>()
+            : p == typeof(int) ? IntEventManager.Instance.Narrowed<P>()
+            : p == typeof(float) ? FloatEventManager.Instance.Narrowed<P>()
+            : typeof(Object).IsAssignableFrom(p) ? SceneObjectEventManager.Instance.Narrowed<P>()
+            : p == typeof(object) || p == typeof(string) ? ObjectEventManager.Instance.Narrowed<P>()
             : throw new NotSupportedException(p.FullName + " is not suported");
-        return (ITypedEventBus<P>)bus;
     }
 }

@@ -21,6 +21,9 @@ public static class EventNames
     /// <summary>The player first touched an out-of-walkway detector.</summary>
     public const string EVENT_ON_PLAYER_GOT_OUT_OF_WALKWAY = "Event_OnPlayerGotOutOfWalkway";
 
+    /// <summary>On the scene-object bus, with the walker: it is starting, and a stage may write its settings into it.</summary>
+    public const string EVENT_ON_WALKER_STARTING = "Event_OnWalkerStarting";
+
     /// <summary>The walker's state became Failed.</summary>
     public const string EVENT_ON_PLAYER_FAILED = "Event_OnPlayerFailed";
 

@@ -11,19 +11,22 @@ public sealed class EventTable<TEvent, TListener>
 
     public int ListenerCount => events.Values.Sum(e => e.ListenerCount);
 
-    public void Add(string eventName, TListener listener)
+    public void Add(string eventName, TListener listener) => Add(eventName, listener, listener);
+
+    /// <summary>Adds a call made on behalf of a listener of another delegate type (see <see cref="ListenerList{TListener}"/>).</summary>
+    internal void Add(string eventName, TListener call, Delegate listener)
     {
         if (!events.TryGetValue(eventName, out TEvent? e))
         {
             e = new TEvent();
             events[eventName] = e;
         }
-        e.AddListener(listener);
+        e.AddListener(call, listener);
     }
 
-    public void Remove(string eventName, TListener listener)
+    public void Remove(string eventName, Delegate listener)
     {
-        if (events.TryGetValue(eventName, out TEvent? e)) e.RemoveListener(listener);
+        if (events.TryGetValue(eventName, out TEvent? e)) e.RemoveListenerOf(listener);
     }
 
     public bool TryGet(string eventName, out TEvent e) => events.TryGetValue(eventName, out e!);

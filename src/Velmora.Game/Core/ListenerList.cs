@@ -7,28 +7,34 @@ namespace Velmora.Game.Core;
 /// </summary>
 public abstract class ListenerList<TListener> where TListener : Delegate
 {
-    private readonly List<TListener> listeners = new();
+    private readonly List<(TListener Call, Delegate Listener)> listeners = new();
     private TListener[]? snapshot;
 
-    public void AddListener(TListener listener)
+    public void AddListener(TListener listener) => AddListener(listener, listener);
+
+    public void RemoveListener(TListener listener) => RemoveListenerOf(listener);
+
+    /// <summary>Adds a call made on behalf of a listener of another delegate type; removing that listener removes the call.</summary>
+    internal void AddListener(TListener call, Delegate listener)
     {
+        ArgumentNullException.ThrowIfNull(call);
         ArgumentNullException.ThrowIfNull(listener);
-        listeners.Add(listener);
+        listeners.Add((call, listener));
         snapshot = null;
     }
 
-    public void RemoveListener(TListener listener)
+    internal void RemoveListenerOf(Delegate listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        if (listeners.RemoveAll(l => IsSameListener(l, listener)) > 0) snapshot = null;
+        if (listeners.RemoveAll(l => IsSameListener(l.Listener, listener)) > 0) snapshot = null;
     }
 
     public int ListenerCount => listeners.Count;
 
     /// <summary>The listeners as they were when the call began.</summary>
-    protected TListener[] Listeners => snapshot ??= listeners.ToArray();
+    protected TListener[] Listeners => snapshot ??= listeners.Select(l => l.Call).ToArray();
 
-    private static bool IsSameListener(TListener a, TListener b) => ReferenceEquals(a.Target, b.Target) && a.Method == b.Method;
+    private static bool IsSameListener(Delegate a, Delegate b) => ReferenceEquals(a.Target, b.Target) && a.Method == b.Method;
 }
 
 /// <summary>An event without payload.</summary>

@@ -79,7 +79,7 @@ public sealed partial class ContentFuzz
         var log = new MemoryLogSink();
         try
         {
-            using var game = new HeadlessGame(content, log);
+            using var game = HeadlessGame.Start(content, log);
             game.Runtime.Start(scene);
             game.Host.RunFrames(frames);
         }

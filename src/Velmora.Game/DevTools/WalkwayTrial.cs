@@ -6,7 +6,6 @@ using Velmora.Engine.Content;
 using Velmora.Engine.Logging;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Runtime;
-using Velmora.Game.Course;
 using Velmora.Game.Ragdoll;
 
 /// <summary>How one headless walk of a course ended.</summary>
@@ -31,7 +30,7 @@ public static class WalkwayTrial
     public static WalkOutcome Run(ContentLibrary content, Action<WalkerBot> configure, double maxSeconds, string scene = TestWalkway,
         Func<WalkOutcome, bool>? stopWhen = null, FrameTimings? timings = null, ILogSink? log = null)
     {
-        using var game = new HeadlessGame(content, log);
+        using var game = HeadlessGame.Start(content, log);
         EngineRuntime runtime = game.Runtime;
         HeadlessHost host = game.Host;
         runtime.Timings = timings;

@@ -3,7 +3,7 @@ namespace Velmora.Game.Services;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Runtime;
-using Velmora.Game.Stage;
+using Velmora.Game.Core;
 
 /// <summary>Reports the application going to the background through the older analytics facility; only in release builds outside the editor.</summary>
 public sealed class AnalyticsLogger : Behaviour

@@ -4,7 +4,7 @@ using System.Collections;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Runtime;
-using Velmora.Game.Stage;
+using Velmora.Game.Core;
 
 /// <summary>
 /// Starts the online services and then reports each stage load ("stageLoaded"), and reports the application

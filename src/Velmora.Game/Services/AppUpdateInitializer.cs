@@ -2,7 +2,7 @@ namespace Velmora.Game.Services;
 
 using Velmora.Engine.Runtime;
 using Velmora.Engine.Settings;
-using Velmora.Game.Stage;
+using Velmora.Game.Core;
 
 /// <summary>On the first launch of version "1.7", starts the player at level 1 again; every other launch is left alone.</summary>
 public sealed class AppUpdateInitializer

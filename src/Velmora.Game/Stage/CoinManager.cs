@@ -35,19 +35,19 @@ public sealed class CoinManager : Singleton<CoinManager>
         Prefs.Save();
     }
 
-    public void Earn(int coin) => CurrentCoin = _currentCoin + coin;
+    public void Earn(int coin) => CurrentCoin = Plus(coin);
 
-    public void Pay(int coin) => CurrentCoin = Math.Max(0, _currentCoin - coin);
+    public void Pay(int coin) => CurrentCoin = (int)Math.Clamp((long)_currentCoin - coin, 0, int.MaxValue);
 
     public void AddTenThousandsOfCoin()
     {
-        CurrentCoin = _currentCoin + 10000;
+        CurrentCoin = Plus(10000);
         Save();
     }
 
     public void AddTenHundredOfCoin()
     {
-        CurrentCoin = _currentCoin + 100;
+        CurrentCoin = Plus(100);
         Save();
     }
 
@@ -56,6 +56,9 @@ public sealed class CoinManager : Singleton<CoinManager>
         CurrentCoin = 0;
         Save();
     }
+
+    /// <summary>The balance with the amount added, held at the ends of the int range instead of wrapping round.</summary>
+    private int Plus(int coin) => (int)Math.Clamp((long)_currentCoin + coin, int.MinValue, int.MaxValue);
 
     public string GetCurrentCoinString() => PriceFormat(_currentCoin);
 

@@ -1,6 +1,7 @@
 namespace Velmora.Game.Stage;
 
 using Velmora.Engine.Objects;
+using Velmora.Game.Core;
 
 /// <summary>Sits in the launch scene and hands over to the stage that the player's level maps to.</summary>
 public sealed class StageLauncher : Behaviour

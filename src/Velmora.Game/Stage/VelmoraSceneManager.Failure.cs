@@ -9,6 +9,7 @@ using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Runtime;
 using Velmora.Game.Core;
+using Velmora.Game.Ragdoll;
 
 /// <summary>Failure reports: each fails the attempt while it is being played; the stage reloads once the body has come to rest.</summary>
 public sealed partial class VelmoraSceneManager
@@ -44,6 +45,7 @@ public sealed partial class VelmoraSceneManager
         EventManager bus = EventManager.Instance;
         foreach ((string eventName, Action handler) in FailureReports()) bus.StartListening(eventName, handler);
         bus.StartListening<object>(EventNames.EVENT_ON_PLAYER_STUMBLED_ON_ESCALATOR, OnPlayerStumbledOnEscalator);
+        bus.StartListening<Object>(EventNames.EVENT_ON_WALKER_STARTING, OnWalkerStarting);
     }
 
     protected override void OnDisable()
@@ -52,6 +54,12 @@ public sealed partial class VelmoraSceneManager
         EventManager bus = EventManager.Instance;
         foreach ((string eventName, Action handler) in FailureReports()) bus.StopListening(eventName, handler);
         bus.StopListening<object>(EventNames.EVENT_ON_PLAYER_STUMBLED_ON_ESCALATOR, OnPlayerStumbledOnEscalator);
+        bus.StopListening<Object>(EventNames.EVENT_ON_WALKER_STARTING, OnWalkerStarting);
+    }
+
+    private void OnWalkerStarting(Object walker)
+    {
+        if (walker is RagdollWalker starting) starting.DebugEnableBreak = debugEnableBreak;
     }
 
     private bool IsPlaying => _currentSceneState == SceneState.Playing;

@@ -9,9 +9,10 @@ public static class AppProcess
 
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Velmora.dll");
 
-    public static Result Run(IEnumerable<string> args, string? display = "", TimeSpan? timeout = null)
+    public static Result Run(IEnumerable<string> args, string? display = "", TimeSpan? timeout = null, string? workingDirectory = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingDirectory is not null) start.WorkingDirectory = workingDirectory;
         start.ArgumentList.Add(ProgramPath);
         foreach (string a in args) start.ArgumentList.Add(a);
         if (display is null) start.Environment.Remove("DISPLAY");
@@ -26,6 +27,14 @@ public static class AppProcess
             throw new TimeoutException($"the program did not exit: {string.Join(' ', args)}");
         }
         return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>The root of the checkout the tests were built from (the folder holding Velmora.sln).</summary>
+    public static string CheckoutRoot()
+    {
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Velmora.sln"))) return dir.FullName;
+        throw new DirectoryNotFoundException($"no Velmora.sln above {AppContext.BaseDirectory}");
     }
 
     /// <summary>A fresh data folder for one run.</summary>

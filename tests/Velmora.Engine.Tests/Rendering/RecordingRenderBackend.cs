@@ -40,27 +40,24 @@ internal sealed class RecordingRenderBackend : IRenderBackend
 /// <summary>A headless runtime drawing into a <see cref="RecordingRenderBackend"/>.</summary>
 internal sealed class RecordingRuntime : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "velmora-tests", Guid.NewGuid().ToString("N"));
+    private readonly HeadlessRuntime headless;
 
     public RecordingRuntime(int width = 960, int height = 540)
     {
         Backend = new RecordingRenderBackend { ScreenWidth = width, ScreenHeight = height };
-        Runtime = new EngineRuntime(new EngineOptions { DataDirectory = folder, RenderBackend = Backend, LogSinks = [Log], WriteLogFile = false, Seed = 1 });
-        Host = new HeadlessHost(Runtime);
+        headless = new HeadlessRuntime(new EngineOptions
+        {
+            DataDirectory = HeadlessRuntime.ThrowAwayFolder(), RenderBackend = Backend, LogSinks = [Log], WriteLogFile = false, Seed = 1,
+        });
     }
 
     public RecordingRenderBackend Backend { get; }
     public MemoryLogSink Log { get; } = new();
-    public EngineRuntime Runtime { get; }
-    public HeadlessHost Host { get; }
+    public EngineRuntime Runtime => headless.Runtime;
+    public HeadlessHost Host => headless.Host;
     public ScriptedInput Input => Runtime.Input.Scripted;
 
     public void Frame() => Host.RunFrame();
 
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        try { Directory.Delete(folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => headless.Dispose();
 }

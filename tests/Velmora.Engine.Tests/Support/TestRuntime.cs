@@ -10,13 +10,14 @@ using Velmora.Engine.Runtime;
 /// <summary>A headless runtime with a throw-away data folder and an in-memory log, for one test.</summary>
 public sealed class TestRuntime : IDisposable
 {
+    private readonly HeadlessRuntime headless;
+
     public TestRuntime(ProjectSettings? project = null, IReadOnlyList<BuildScene>? build = null, ISceneResolver? resolver = null, ApplicationFacts? app = null,
         IAudioBackend? audio = null, IReadOnlyList<System.Reflection.Assembly>? scripts = null, IReadOnlyList<string>? startupWarnings = null)
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "velmora-tests", Guid.NewGuid().ToString("N"));
-        Runtime = new EngineRuntime(new EngineOptions
+        headless = new HeadlessRuntime(new EngineOptions
         {
-            DataDirectory = DataDirectory,
+            DataDirectory = HeadlessRuntime.ThrowAwayFolder(),
             Project = project ?? ProjectSettings.CreateDefault(),
             Build = build ?? [],
             SceneResolver = resolver,
@@ -27,21 +28,15 @@ public sealed class TestRuntime : IDisposable
             StartupWarnings = startupWarnings ?? [],
             Seed = 1,
         });
-        Host = new HeadlessHost(Runtime);
     }
 
-    public string DataDirectory { get; }
+    public string DataDirectory => headless.DataDirectory;
     public MemoryLogSink LogSink { get; } = new();
-    public EngineRuntime Runtime { get; }
-    public HeadlessHost Host { get; }
+    public EngineRuntime Runtime => headless.Runtime;
+    public HeadlessHost Host => headless.Host;
     public ScriptedInput Input => Runtime.Input.Scripted;
 
     public void Frames(int count) => Host.RunFrames(count);
 
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        try { Directory.Delete(DataDirectory, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => headless.Dispose();
 }

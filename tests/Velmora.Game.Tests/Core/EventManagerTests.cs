@@ -1,6 +1,8 @@
 namespace Velmora.Game.Tests.Core;
 
+using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
 using Velmora.Game.Core;
 using Velmora.Game.Tests.Support;
 using static Velmora.Game.Core.EventManager;
@@ -76,14 +78,14 @@ public class EventManagerTests
     }
 
     /// <summary>Subscribes through the generic call, raises through it and through the typed bus, and unsubscribes with a fresh delegate.</summary>
-    private static void AssertForwardedTo<P, TBus>(P payload) where TBus : CustomEventManager<TBus, P>, new()
+    private static void AssertForwardedTo<P, TBus, S>(P payload) where TBus : CustomEventManager<TBus, S>, new() where P : S
     {
         EventManager bus = EventManager.Instance;
         var received = new List<P>();
         bus.StartListening<P>(Name, received.Add);
 
         bus.TriggerEvent(Name, payload);
-        CustomEventManager<TBus, P>.Instance.TriggerEvent(Name, payload);
+        CustomEventManager<TBus, S>.Instance.TriggerEvent(Name, payload);
         bus.StopListening<P>(Name, received.Add);
         bus.TriggerEvent(Name, payload);
 
@@ -99,11 +101,15 @@ public class EventManagerTests
 
     public static TheoryData<NamedCheck> Forwarding => new()
     {
-        new NamedCheck("bool", () => AssertForwardedTo<bool, BoolEventManager>(true)),
-        new NamedCheck("int", () => AssertForwardedTo<int, IntEventManager>(-7)),
-        new NamedCheck("float", () => AssertForwardedTo<float, FloatEventManager>(0.5f)),
-        new NamedCheck("scene object", () => AssertForwardedTo<Object, SceneObjectEventManager>(new GameObject("payload"))),
-        new NamedCheck("any object", () => AssertForwardedTo<object, ObjectEventManager>("payload")),
+        new NamedCheck("bool", () => AssertForwardedTo<bool, BoolEventManager, bool>(true)),
+        new NamedCheck("int", () => AssertForwardedTo<int, IntEventManager, int>(-7)),
+        new NamedCheck("float", () => AssertForwardedTo<float, FloatEventManager, float>(0.5f)),
+        new NamedCheck("scene object", () => AssertForwardedTo<Object, SceneObjectEventManager, Object>(new GameObject("payload"))),
+        new NamedCheck("game object", () => AssertForwardedTo<GameObject, SceneObjectEventManager, Object>(new GameObject("payload"))),
+        new NamedCheck("transform", () => AssertForwardedTo<Transform, SceneObjectEventManager, Object>(new GameObject("payload").transform)),
+        new NamedCheck("component", () => AssertForwardedTo<Rigidbody, SceneObjectEventManager, Object>(new GameObject("payload").AddComponent<Rigidbody>())),
+        new NamedCheck("any object", () => AssertForwardedTo<object, ObjectEventManager, object>(new List<int>())),
+        new NamedCheck("string", () => AssertForwardedTo<string, ObjectEventManager, object>("payload")),
     };
 
     [Theory]
@@ -130,6 +136,24 @@ public class EventManagerTests
         Assert.Equal(["object:EscalatorExit"], seen);
     }
 
+    [Fact]
+    public void AListenerOfOneKindOfSceneObjectHearsOnlyPayloadsOfThatKind()
+    {
+        using var t = new GameTestRuntime();
+        EventManager bus = EventManager.Instance;
+        var body = new GameObject("Body");
+        var seen = new List<string>();
+        bus.StartListening<GameObject>(Name, go => seen.Add($"game object:{(go is null ? "none" : go.name)}"));
+        bus.StartListening<Transform>(Name, tr => seen.Add($"transform:{(tr is null ? "none" : tr.name)}"));
+        bus.StartListening<Object>(Name, o => seen.Add($"object:{(o is null ? "none" : o.name)}"));
+
+        bus.TriggerEvent<Object>(Name, body.transform);
+        bus.TriggerEvent(Name, body);
+        bus.TriggerEvent<Transform>(Name, null!);
+
+        Assert.Equal(["transform:Body", "object:Body", "game object:Body", "object:Body", "game object:none", "transform:none", "object:none"], seen);
+    }
+
     private static void AssertNotSupported<P>(P payload)
     {
         EventManager bus = EventManager.Instance;
@@ -147,9 +171,8 @@ public class EventManagerTests
     {
         new NamedCheck("64-bit integer", () => AssertNotSupported(5L)),
         new NamedCheck("double", () => AssertNotSupported(0.5)),
-        new NamedCheck("string", () => AssertNotSupported("text")),
-        new NamedCheck("a game object, not the engine object", () => AssertNotSupported(new GameObject("payload"))),
-        new NamedCheck("a transform", () => AssertNotSupported(new GameObject("payload").transform)),
+        new NamedCheck("a list, not an engine object", () => AssertNotSupported(new List<int>())),
+        new NamedCheck("a vector", () => AssertNotSupported(Vector3.one)),
     };
 
     [Theory]

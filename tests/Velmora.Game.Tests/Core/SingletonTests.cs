@@ -3,7 +3,6 @@ namespace Velmora.Game.Tests.Core;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Runtime;
 using Velmora.Game.Core;
-using Velmora.Game.Stage;
 using Velmora.Game.Tests.Support;
 
 public class SingletonTests

@@ -38,7 +38,7 @@ public sealed class FuzzCorpusTests : IDisposable
         saved.SetString("name", "waiter");
         saved.Save();
         byte[] good = File.ReadAllBytes(prefs);
-        using var game = new HeadlessGame(CourseRun.Content, new MemoryLogSink());
+        using var game = HeadlessGame.Start(CourseRun.Content, new MemoryLogSink());
 
         for (int seed = 0; seed < 120; seed++)
         {

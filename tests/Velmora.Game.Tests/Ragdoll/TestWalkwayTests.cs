@@ -5,7 +5,6 @@ using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
-using Velmora.Game.Course;
 using Velmora.Game.DevTools;
 using Velmora.Game.Ragdoll;
 using Velmora.Game.Tests.Support;
@@ -16,15 +15,19 @@ public class TestWalkwayTests
 {
     private static readonly ContentLibrary Content = ContentLibrary.Open(ContentFolder.Locate());
 
+    /// <summary>Runs repeat exactly, so the seeds that end with a single item are known; a change that moves them has to say so here.</summary>
+    private static readonly int[] SeedsKeepingOneItem = [8, 9];
+
     [Fact]
-    public void TheBotFinishesTheCourseWithAtLeastTwoItemsIn8Of10SeedsWithin90Seconds()
+    public void TheBotFinishesTheCourseWithEachOf10SeedsWithin90SecondsKeepingTwoItemsButForTheKnownSeeds()
     {
         var outcomes = new WalkOutcome[10];
         // Each trial has its own runtime on its own thread.
         Parallel.For(0, outcomes.Length, i => outcomes[i] = WalkwayTrial.Run(Content, bot => bot.seed = i + 1, 90));
 
-        int good = outcomes.Count(o => o.Finished && o.ItemsLeft >= 2);
-        Assert.True(good >= 8, string.Join("; ", outcomes.Select((o, i) => $"seed {i + 1}: {o}")));
+        string all = string.Join("; ", outcomes.Select((o, i) => $"seed {i + 1}: {o}"));
+        Assert.True(outcomes.All(o => o.Finished && o.ItemsLeft >= 1), all);
+        Assert.True(SeedsKeepingOneItem.SequenceEqual(Enumerable.Range(1, 10).Where(seed => outcomes[seed - 1].ItemsLeft < 2)), all);
     }
 
     [Fact]
@@ -40,16 +43,15 @@ public class TestWalkwayTests
         VectorAssert.Near(Vector3.up, pelvis.rotation * Vector3.left, 0.05f);
         VectorAssert.Near(Vector3.right, pelvis.rotation * Vector3.back, 0.05f);
         Assert.NotNull(pelvis.GetComponent<Gimbal>());
-        Assert.NotNull(((Rigidbody)walker.Get("_spine")!).GetComponent<Gimbal>());
-        foreach (string foot in new[] { "_leftFoot", "_rightFoot" })
+        Assert.NotNull(walker._spine!.GetComponent<Gimbal>());
+        foreach (Rigidbody body in new[] { walker._leftFoot!, walker._rightFoot! })
         {
-            var body = (Rigidbody)walker.Get(foot)!;
             Assert.NotNull(body.GetComponent<FootFixer>());
             Assert.NotNull(body.GetComponentInChildren<Gimbal>());
             Assert.NotNull(body.GetComponentInChildren<SpriteRenderer>());
         }
-        Transform tray = (Transform)walker.Get("_tray")!;
-        Assert.True(tray.IsChildOf(((Rigidbody)walker.Get("_rightElbow")!).transform));
+        Transform tray = walker._tray!;
+        Assert.True(tray.IsChildOf(walker._rightElbow!.transform));
         Assert.NotNull(tray.GetComponent<FixedJoint>());
         CarriedItem[] items = tray.GetComponentsInChildren<CarriedItem>();
         Assert.Equal(3, items.Length);
@@ -65,6 +67,25 @@ public class TestWalkwayTests
             body => Assert.Equal("Player", body.tag));
         Assert.Same(Object.FindObjectOfType<WalkwayFinishLine>()!.transform, walker.FinishLine);
         Assert.True(walker.IsRagdoll);
+    }
+
+    [Fact]
+    public void AWaiterThatWalksOffTheWalkwayFailsAndComesToRestOnTheLawn()
+    {
+        using var t = new GameTestRuntime(content: Content);
+        t.Runtime.Start(WalkwayTrial.TestWalkway);
+        t.Frames(1);
+        // Without the pieces after the first, the walkway ends 4.5 m ahead.
+        foreach (string piece in new[] { "Piece1", "Piece2", "Piece3" }) Object.Destroy(GameObject.Find(piece)!);
+        WalkerBot.Attach(1);
+        RagdollWalker walker = Object.FindObjectOfType<RagdollWalker>()!;
+
+        for (int second = 0; second < 30 && walker.CurrentState != State.Failed; second++) t.Frames(60);
+        t.Frames(180);
+
+        Assert.True(walker.CurrentState == State.Failed, $"the waiter is {walker.CurrentState} at {walker.Pelvis!.position}");
+        Assert.Contains("Fall down caused by getting out of walkway", t.Messages);
+        Assert.True(walker.Pelvis!.position.y > -1f, $"the waiter fell to {walker.Pelvis.position}");
     }
 
     [Fact]

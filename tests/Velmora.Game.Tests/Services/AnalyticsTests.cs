@@ -4,8 +4,8 @@ using Velmora.Engine.Logging;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Runtime;
+using Velmora.Game.Core;
 using Velmora.Game.Services;
-using Velmora.Game.Stage;
 using Velmora.Game.Tests.Support;
 
 public class AnalyticsTests

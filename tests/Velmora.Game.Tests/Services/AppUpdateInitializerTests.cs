@@ -4,7 +4,6 @@ using Velmora.Engine.Runtime;
 using Velmora.Engine.Settings;
 using Velmora.Game.Core;
 using Velmora.Game.Services;
-using Velmora.Game.Stage;
 using Velmora.Game.Tests.Support;
 
 public class AppUpdateInitializerTests

@@ -29,11 +29,14 @@ public class SceneReloadTests
             (RuntimeCensus, int) now = (RuntimeCensus.Of(run.Runtime), EventManager.Instance.ListenerCount);
             if (load == 1) first = now;
             Assert.True(first == now, $"after load {load}: {now}, after the first: {first}");
+            // The test's own log keeps every line: emptied each time, so that only the game's memory is measured.
+            Assert.Empty(run.Problems);
+            run.Log.Clear();
+            run.Loads.Clear();
             if (load == WarmUpLoads) heapAfterWarmUp = GC.GetTotalMemory(forceFullCollection: true);
         }
 
         long heapAtEnd = GC.GetTotalMemory(forceFullCollection: true);
         Assert.True(heapAtEnd < heapAfterWarmUp * 1.1 + (1 << 20), $"live heap {heapAfterWarmUp >> 10} KiB after {WarmUpLoads} loads, {heapAtEnd >> 10} KiB after {Loads}");
-        Assert.Empty(run.Problems);
     }
 }

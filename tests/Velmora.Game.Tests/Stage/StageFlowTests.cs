@@ -8,7 +8,6 @@ using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Runtime;
 using Velmora.Game.Core;
-using Velmora.Game.Course;
 using Velmora.Game.Ragdoll;
 using Velmora.Game.Stage;
 using Velmora.Game.Tests.Support;

@@ -21,11 +21,11 @@ public sealed class CourseRun : IDisposable
 {
     private static readonly Lazy<ContentLibrary> ContentCache = new(() => ContentLibrary.Open(ContentFolder.Locate()));
 
-    private readonly HeadlessGame game;
+    private readonly HeadlessRuntime game;
 
     public CourseRun(int savedLevel = 1)
     {
-        game = new HeadlessGame(Content, Log,
+        game = HeadlessGame.Start(Content, Log,
             savedPrefsJson: savedLevel == 1 ? null : $"{{\"{AppConst.PREFS_KEY_CURRENT_STAGE_NO}\": {savedLevel}}}");
         Runtime.Scenes.SceneLoaded += scene => Loads.Add(scene.name);
     }
@@ -44,7 +44,7 @@ public sealed class CourseRun : IDisposable
     public List<string> Loads { get; } = new();
 
     /// <summary>The level as saved on disk, read by a store of its own.</summary>
-    public int SavedLevel => new PrefsStore(Path.Combine(game.DataDirectory, EngineRuntime.PrefsFileName)).GetInt(AppConst.PREFS_KEY_CURRENT_STAGE_NO, 1);
+    public int SavedLevel => new PrefsStore(game.PrefsPath).GetInt(AppConst.PREFS_KEY_CURRENT_STAGE_NO, 1);
 
     public VelmoraSceneManager Manager => Object.FindObjectOfType<VelmoraSceneManager>()!;
     public RagdollWalker Walker => Object.FindObjectOfType<RagdollWalker>()!;

@@ -19,7 +19,7 @@ public sealed class GameTestRuntime : IDisposable
 {
     public const string LaunchScene = "Launch";
 
-    private readonly bool ownsDataDirectory;
+    private readonly HeadlessRuntime headless;
 
     public GameTestRuntime(
         IEnumerable<string>? buildScenes = null,
@@ -29,15 +29,10 @@ public sealed class GameTestRuntime : IDisposable
         string? dataDirectory = null,
         ContentLibrary? content = null)
     {
-        ownsDataDirectory = dataDirectory is null;
-        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDirectory);
-        if (prefsJson is not null) File.WriteAllText(PrefsPath, prefsJson);
-
         string[] scenes = buildScenes?.ToArray() ?? [];
-        Runtime = new EngineRuntime(new EngineOptions
+        headless = new HeadlessRuntime(new EngineOptions
         {
-            DataDirectory = DataDirectory,
+            DataDirectory = dataDirectory ?? HeadlessRuntime.ThrowAwayFolder(),
             Project = content?.Project ?? project ?? ProjectSettings.CreateDefault(),
             Build = content?.Build ?? scenes.Select(name => new BuildScene(name, $"content/scenes/{name}.scene.json")).ToArray(),
             SceneResolver = content,
@@ -46,17 +41,16 @@ public sealed class GameTestRuntime : IDisposable
             LogSinks = [LogSink],
             AnalyticsSink = Analytics,
             Seed = 1,
-        });
+        }, prefsJson);
         foreach (string name in scenes) SetScene(name, name == LaunchScene ? AddLauncher : _ => { });
-        Host = new HeadlessHost(Runtime);
     }
 
-    public string DataDirectory { get; }
-    public string PrefsPath => Path.Combine(DataDirectory, EngineRuntime.PrefsFileName);
+    public string DataDirectory => headless.DataDirectory;
+    public string PrefsPath => headless.PrefsPath;
     public MemoryLogSink LogSink { get; } = new();
     public MemoryAnalyticsSink Analytics { get; } = new();
-    public EngineRuntime Runtime { get; }
-    public HeadlessHost Host { get; }
+    public EngineRuntime Runtime => headless.Runtime;
+    public HeadlessHost Host => headless.Host;
 
     public string ActiveSceneName => Runtime.Scenes.ActiveScene.name;
 
@@ -77,11 +71,5 @@ public sealed class GameTestRuntime : IDisposable
 
     private static void AddLauncher(Scene scene) => new GameObject(nameof(StageLauncher)).AddComponent<StageLauncher>();
 
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        if (!ownsDataDirectory) return;
-        try { Directory.Delete(DataDirectory, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => headless.Dispose();
 }

@@ -36,10 +36,10 @@ internal sealed class ObjectTreeReader : IDisposable
 
     public static string TemplatePath(string name) => TemplateFolder + name + TemplateExtension;
 
-    /// <summary>A scene file: <c>{"objects": [root objects]}</c>. Null when the file cannot be read at all.</summary>
-    public FileScope? ReadScene(string path)
+    /// <summary>A scene file's text: <c>{"objects": [root objects]}</c>. Null when it is no JSON at all.</summary>
+    public FileScope? ReadScene(string path, string text)
     {
-        JsonElement? root = Document(path);
+        JsonElement? root = Document(() => JsonFile.Parse(path, text));
         if (root is not { } json) return null;
         var scope = new FileScope(path);
         if (json.ValueKind != JsonValueKind.Object)
@@ -88,7 +88,7 @@ internal sealed class ObjectTreeReader : IDisposable
             problem = $"no template \"{name}\": {path} does not exist";
             return null;
         }
-        JsonElement? root = Document(path);
+        JsonElement? root = Document(() => JsonFile.Read(folder, path));
         if (root is not { } json) return null;
         var scope = new FileScope(path);
         if (json.ValueKind != JsonValueKind.Object)
@@ -105,11 +105,11 @@ internal sealed class ObjectTreeReader : IDisposable
         finally { expanding.RemoveAt(expanding.Count - 1); }
     }
 
-    private JsonElement? Document(string path)
+    private JsonElement? Document(Func<JsonDocument> read)
     {
         try
         {
-            JsonDocument document = JsonFile.Read(folder, path);
+            JsonDocument document = read();
             documents.Add(document);
             return document.RootElement;
         }

@@ -31,10 +31,10 @@ internal sealed class SceneCompiler : IDisposable
     public IReadOnlyDictionary<string, TemplateAssetPlan> AssetPlans =>
         assetPlans.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal);
 
-    /// <summary>The checked root objects of a scene file; a <see cref="ContentException"/> lists every problem.</summary>
-    public IReadOnlyList<ObjectNode> Scene(string path)
+    /// <summary>The checked root objects of a scene file's text; a <see cref="ContentException"/> lists every problem.</summary>
+    public IReadOnlyList<ObjectNode> Scene(string path, string text)
     {
-        FileScope? scope = reader.ReadScene(path);
+        FileScope? scope = reader.ReadScene(path, text);
         if (scope is not null && SizeProblem(scope.SceneRoots) is { } tooBig) Errors.Add(new ContentError(path, tooBig));
         else if (scope is not null) CompileFields(scope.SceneRoots);
         Errors.ThrowIfAny();

@@ -1,7 +1,6 @@
-namespace Velmora.Game.Stage;
+namespace Velmora.Game.Core;
 
 using Velmora.Engine.Runtime;
-using Velmora.Game.Core;
 
 public static class SceneUtils
 {

@@ -1,10 +1,9 @@
-namespace Velmora.Game.Stage;
+namespace Velmora.Game.Core;
 
 using System.Globalization;
 using Velmora.Engine.Logging;
 using Velmora.Engine.Runtime;
 using Velmora.Engine.Settings;
-using Velmora.Game.Core;
 
 /// <summary>
 /// The stage catalogue and the player's progress. Stage scenes are named "STG" and a number ("STG0007" is stage 7)

@@ -1,4 +1,4 @@
-namespace Velmora.Game.Visual;
+namespace Velmora.Game.Stage;
 
 using Velmora.Engine.Objects;
 using Velmora.Game.Ragdoll;

@@ -1,8 +1,9 @@
-namespace Velmora.Game.Tests.Ragdoll;
+namespace Velmora.Game.Tests.Stage;
 
 using Velmora.Engine.Objects;
+using Velmora.Game.Stage;
+using Velmora.Game.Tests.Ragdoll;
 using Velmora.Game.Tests.Support;
-using Velmora.Game.Visual;
 
 public class HowToWalkHintTests
 {
@@ -10,7 +11,7 @@ public class HowToWalkHintTests
     public void TheHintShowsUntilTheFirstStepAndStaysHiddenAfterIt()
     {
         using var t = new GameTestRuntime();
-        WalkerRig rig = WalkerRig.Build(t, walker => walker.Set("_ragdollOnStart", true));
+        WalkerRig rig = WalkerRig.Build(t, walker => walker._ragdollOnStart = true);
         var hint = new GameObject("Hint");
         hint.AddComponent<HowToWalkHint>();
         var label = new GameObject("Label");

@@ -1,11 +1,10 @@
-namespace Velmora.Game.Core;
+namespace Velmora.Game.Services;
 
 using Velmora.Engine.Logging;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Runtime;
-using Velmora.Game.Services;
-using Velmora.Game.Stage;
+using Velmora.Game.Core;
 
 /// <summary>The start-up hook: run by the engine once per launch, after it has started and before the launch scene loads.</summary>
 public static class RuntimeInitializer
