@@ -76,6 +76,26 @@ public class ProgramTests
     }
 
     [Theory]
+    [InlineData("{\"objects\": [{\"name\": \"Nu\\u0000ll\"}]}", "holds a NUL character")]
+    [InlineData("{\"objects\": [{\"name\": \"\\ud800\"}]}", "lone surrogate")]
+    [InlineData("{\"objects\": [{\"name\": \"A\",, }]}", "line 1")]
+    public void ABrokenSceneFileIsRefusedWithExitCodeTwoNotPlayedAsAnEmptyWorld(string sceneJson, string reason)
+    {
+        string data = AppProcess.NewDataFolder();
+        string scene = Path.Combine(data, "Broken.scene.json");
+        File.WriteAllText(scene, sceneJson);
+        string report = Path.Combine(data, "r.json");
+
+        AppProcess.Result run = AppProcess.Run(["--headless", "--frames", "60", "--data-dir", data, "--scene", scene, "--report", report]);
+
+        Assert.Equal(2, run.ExitCode);
+        string refusal = run.Errors.Trim().Split('\n')[^1];
+        Assert.StartsWith($"--scene: 'Broken' can't be loaded: {scene}", refusal);
+        Assert.Contains(reason, refusal);
+        Assert.False(File.Exists(report));
+    }
+
+    [Theory]
     [InlineData("--report", "prefs.json")]
     [InlineData("--report", "velmora.log")]
     [InlineData("--screenshot", "prefs.json.corrupt-20261224T100000")]
