@@ -7,7 +7,7 @@ using Velmora.Engine.Runtime;
 
 /// <summary>
 /// An hour of simulated play: the real program, headless, the reference bot going round the loop of stages
-/// (<c>--headless --autoplay --seconds 3600</c>), its resident memory sampled every second. After a warm-up of the
+/// (<c>--headless --autoplay --seconds 3600</c>), its resident memory sampled four times a second. After a warm-up of the
 /// first fifth of the run, the median of the last tenth must stay within 10% of the median of the tenth after the
 /// warm-up, and the log must hold no error.
 /// </summary>
@@ -27,7 +27,7 @@ public sealed class SoakHarness : IBenchmark
         {
             Task<string> output = game.StandardOutput.ReadToEndAsync();
             Task<string> errors = game.StandardError.ReadToEndAsync();
-            while (!game.WaitForExit(1000))
+            while (!game.WaitForExit(250))
                 if (ResidentKilobytes(game.Id) is { } rss) samples.Add(rss);
             if (game.ExitCode != 0) return $"soak: the game exited with {game.ExitCode}: {errors.Result.Split('\n')[0]}";
             _ = output.Result;
