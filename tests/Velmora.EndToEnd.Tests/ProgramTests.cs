@@ -63,6 +63,7 @@ public class ProgramTests
     [InlineData("--headless", "--scene", "STG\n0001")]
     [InlineData("--headless", "--scene", "scenes/Two\nLines.scene.json")]
     [InlineData("--head\nless")]
+    [InlineData("--headless", "--frames", "\u001b[2J")]
     [InlineData("--headless", "--data-dir", "/proc/velmora\nx")]
     [InlineData("--headless", "--report", "/")]
     [InlineData("--headless", "--report", "/proc/velmora/r.json")]
@@ -73,6 +74,7 @@ public class ProgramTests
         AppProcess.Result run = AppProcess.Run(args);
         Assert.Equal(2, run.ExitCode);
         Assert.Single(run.Errors.Trim().Split('\n'));
+        Assert.DoesNotContain(run.Errors.Trim(), char.IsControl);
     }
 
     [Theory]
