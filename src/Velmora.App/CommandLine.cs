@@ -2,6 +2,7 @@ namespace Velmora.App;
 
 using System.CommandLine;
 using System.Globalization;
+using Velmora.Engine.Logging;
 
 /// <summary>The program's command line. Unknown options and bad values give a one-line message and exit code 2.</summary>
 public static class CommandLine
@@ -83,5 +84,6 @@ public static class CommandLine
     private static int? Pixels(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 320 and <= 7680 ? n : null;
 
-    private static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
+    /// <summary>The message on one line, with any control character of an argument it echoes written as an escape.</summary>
+    private static string OneLine(string message) => LogText.Escape(message.ReplaceLineEndings(" ").Trim());
 }
