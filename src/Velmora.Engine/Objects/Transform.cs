@@ -19,6 +19,8 @@ public sealed class Transform : Component, IEnumerable<Transform>
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.identity;
     private Matrix4x4 localToWorld = Matrix4x4.identity;
+    private bool inverseDirty = true;
+    private Matrix4x4 worldToLocal = Matrix4x4.identity;
 
     internal Transform() { }
 
@@ -116,7 +118,20 @@ public sealed class Transform : Component, IEnumerable<Transform>
     }
 
     public Matrix4x4 localToWorldMatrix { get { EnsureWorld(); return localToWorld; } }
-    public Matrix4x4 worldToLocalMatrix => localToWorldMatrix.inverse;
+    /// <summary>Kept until the transform or an ancestor changes: a physics step writes many children of one parent.</summary>
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            EnsureWorld();
+            if (inverseDirty)
+            {
+                worldToLocal = localToWorld.inverse;
+                inverseDirty = false;
+            }
+            return worldToLocal;
+        }
+    }
 
     public void SetPositionAndRotation(Vector3 newPosition, Quaternion newRotation)
     {
@@ -267,6 +282,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
             localToWorld = parentMatrix * Matrix4x4.TRS(localPos, localRot, localScl);
         }
         worldDirty = false;
+        inverseDirty = true;
     }
 }
 
