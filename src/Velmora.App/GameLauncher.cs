@@ -135,7 +135,7 @@ public static class GameLauncher
             StartupWarnings = content.Warnings,
             ScriptAssemblies = [GameAssembly.Assembly],
             App = new ApplicationFacts { Version = BuildInfo.Version, IsDebugBuild = BuildInfo.IsDebugBuild, SystemLanguage = BuildInfo.SystemLanguage },
-            Seed = options.Seed,
+            Seed = options.Seed ?? 0,
             RenderBackend = renderer,
             InputDevice = input,
             AudioBackend = audio,

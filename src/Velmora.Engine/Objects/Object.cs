@@ -11,14 +11,13 @@ using Velmora.Engine.Runtime;
 /// </summary>
 public abstract class Object
 {
-    private static int nextInstanceId;
-
-    private readonly int instanceId = Interlocked.Increment(ref nextInstanceId);
+    private readonly int instanceId;
     private string objectName = "";
 
     protected Object()
     {
         Runtime = EngineRuntime.Current;
+        instanceId = Runtime.NextInstanceId();
     }
 
     internal EngineRuntime Runtime { get; }

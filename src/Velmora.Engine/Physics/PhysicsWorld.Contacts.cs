@@ -7,7 +7,18 @@ using Velmora.Engine.Mathematics;
 public sealed partial class PhysicsWorld
 {
     private readonly Dictionary<long, ColliderPair> contactPairs = new();
+    private readonly List<ContactSlot> usedContacts = new();
     private int contactStamp;
+
+    /// <summary>A touching shape pair of the step, ordered by its shape ids: the library's own storage order changes from process to process.</summary>
+    private readonly record struct ContactSlot(ulong Shape1, ulong Shape2, int Index, uint Used) : IComparable<ContactSlot>
+    {
+        public int CompareTo(ContactSlot other)
+        {
+            int first = Shape1.CompareTo(other.Shape1);
+            return first != 0 ? first : Shape2.CompareTo(other.Shape2);
+        }
+    }
 
     private readonly record struct RawContact(Vector3 Point, Vector3 Normal, float Separation, float Impulse);
 
@@ -17,12 +28,18 @@ public sealed partial class PhysicsWorld
         contactStamp++;
         float impulseScale = world.SubstepCount;
         Span<ContactData> contacts = world.RawData.Contacts;
+        usedContacts.Clear();
         for (int i = 0; i < contacts.Length; i++)
         {
-            ref ContactData cd = ref contacts[i];
             // The "used in the last solve" bits are set where the "valid" bits are often already clear after a step.
-            uint used = (cd.UsageMask | cd.UsageMask >> 4) & ContactData.MaskContactAll;
-            if (used == 0) continue;
+            uint used = (contacts[i].UsageMask | contacts[i].UsageMask >> 4) & ContactData.MaskContactAll;
+            if (used != 0) usedContacts.Add(new ContactSlot(contacts[i].Key.Key1, contacts[i].Key.Key2, i, used));
+        }
+        usedContacts.Sort();
+
+        foreach ((_, _, int index, uint used) in usedContacts)
+        {
+            ref ContactData cd = ref contacts[index];
             if (!shapesById.TryGetValue(cd.Key.Key1, out IColliderShape? s1) || !shapesById.TryGetValue(cd.Key.Key2, out IColliderShape? s2)) continue;
             Collider c1 = s1.Collider, c2 = s2.Collider;
             if (ReferenceEquals(c1, c2)) continue;

@@ -7,7 +7,7 @@ using Velmora.Engine.Mathematics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<RaycastHit> hitBuffer = new();
+    private readonly List<(RaycastHit Hit, ulong Shape)> hitBuffer = new();
     private readonly DynamicTree.RayCastFilterPre rayPreFilter;
     private readonly DynamicTree.RayCastFilterPost rayPostFilter;
     private readonly DynamicTree.RayCastFilterPost rayCollectAll;
@@ -44,6 +44,9 @@ public sealed partial class PhysicsWorld
             : world.DynamicTree.RayCast(from, dir, maxDistance, rayPreFilter, rayPostFilter, out proxy, out normal, out lambda);
         if (!found || proxy is not IColliderShape shape) return false;
         hit = new RaycastHit((from + dir * lambda).ToEngine(), normal.ToEngine(), lambda, shape.Collider);
+        // Shapes side by side (the seam of two walkway pieces) can tie; the library's pick among them follows its tree, whose layout differs by process.
+        CollectHits(from, dir, MathF.BitIncrement(lambda));
+        if (hitBuffer.Count > 0) hit = hitBuffer[0].Hit;
         return true;
     }
 
@@ -52,22 +55,28 @@ public sealed partial class PhysicsWorld
     {
         if (disposed || !ValidRay(origin, direction, maxDistance, out JVector dir)) return [];
         BeginQuery(layerMask, triggers);
-        hitBuffer.Clear();
-        rayOrigin = origin.ToJitter();
-        rayDirection = dir;
-        if (float.IsPositiveInfinity(maxDistance)) world.DynamicTree.RayCast(rayOrigin, dir, rayPreFilter, rayCollectAll, out _, out _, out _);
-        else world.DynamicTree.RayCast(rayOrigin, dir, maxDistance, rayPreFilter, rayCollectAll, out _, out _, out _);
-        hitBuffer.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        CollectHits(origin.ToJitter(), dir, maxDistance);
         var hits = new List<RaycastHit>(hitBuffer.Count);
-        foreach (RaycastHit h in hitBuffer)
+        foreach ((RaycastHit h, _) in hitBuffer)
             if (!hits.Exists(known => ReferenceEquals(known.collider, h.collider))) hits.Add(h);
         return hits.ToArray();
     }
 
+    /// <summary>Fills the hit buffer with every shape the ray hits before the distance, nearest first and, at one distance, by shape id.</summary>
+    private void CollectHits(JVector from, JVector dir, float maxDistance)
+    {
+        hitBuffer.Clear();
+        rayOrigin = from;
+        rayDirection = dir;
+        if (float.IsPositiveInfinity(maxDistance)) world.DynamicTree.RayCast(from, dir, rayPreFilter, rayCollectAll, out _, out _, out _);
+        else world.DynamicTree.RayCast(from, dir, maxDistance, rayPreFilter, rayCollectAll, out _, out _, out _);
+        hitBuffer.Sort(static (a, b) => a.Hit.distance != b.Hit.distance ? a.Hit.distance.CompareTo(b.Hit.distance) : a.Shape.CompareTo(b.Shape));
+    }
+
     private bool CollectHit(DynamicTree.RayCastResult r)
     {
-        if (StartsOutside(r) && r.Entity is IColliderShape shape)
-            hitBuffer.Add(new RaycastHit((rayOrigin + rayDirection * r.Lambda).ToEngine(), r.Normal.ToEngine(), r.Lambda, shape.Collider));
+        if (StartsOutside(r) && r.Entity is RigidBodyShape shape and IColliderShape owner)
+            hitBuffer.Add((new RaycastHit((rayOrigin + rayDirection * r.Lambda).ToEngine(), r.Normal.ToEngine(), r.Lambda, owner.Collider), shape.ShapeId));
         return false;
     }
 
@@ -78,8 +87,7 @@ public sealed partial class PhysicsWorld
         BeginQuery(layerMask, triggers);
         JVector c = center.ToJitter();
         var extent = new JVector(radius, radius, radius);
-        proxyBuffer.Clear();
-        world.DynamicTree.Query(proxyBuffer, new JBoundingBox(c - extent, c + extent));
+        QueryInShapeOrder(new JBoundingBox(c - extent, c + extent));
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, Collider.MinimumExtent));
         var found = new List<Collider>();
         foreach (IDynamicTreeProxy proxy in proxyBuffer)

@@ -3,6 +3,7 @@ namespace Velmora.Engine.Physics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 public sealed partial class PhysicsWorld
 {
@@ -33,8 +34,7 @@ public sealed partial class PhysicsWorld
             if (body is null || trigger.shapes is null) continue;
             foreach (RigidBodyShape shape in trigger.shapes)
             {
-                proxyBuffer.Clear();
-                world.DynamicTree.Query(proxyBuffer, shape.WorldBoundingBox);
+                QueryInShapeOrder(shape.WorldBoundingBox);
                 foreach (IDynamicTreeProxy proxy in proxyBuffer)
                 {
                     if (proxy is not IColliderShape candidate) continue;
@@ -51,6 +51,18 @@ public sealed partial class PhysicsWorld
 
         DiffPairs(triggerPairs, triggerStamp, triggerEvents);
     }
+
+    /// <summary>Fills the proxy buffer with the shapes whose bounds meet the box, by shape id: the tree's own order changes from process to process.</summary>
+    private void QueryInShapeOrder(in JBoundingBox box)
+    {
+        proxyBuffer.Clear();
+        world.DynamicTree.Query(proxyBuffer, box);
+        proxyBuffer.Sort(ByShapeId);
+    }
+
+    private static readonly Comparison<IDynamicTreeProxy> ByShapeId = (a, b) => ShapeIdOf(a).CompareTo(ShapeIdOf(b));
+
+    private static ulong ShapeIdOf(IDynamicTreeProxy proxy) => proxy is RigidBodyShape shape ? shape.ShapeId : 0;
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
     {

@@ -35,8 +35,8 @@ public sealed class EngineOptions
     /// <summary>Assemblies searched for component types and start-up hooks.</summary>
     public IReadOnlyList<Assembly> ScriptAssemblies { get; init; } = [];
 
-    /// <summary>Seed of every random source; null takes one from the clock.</summary>
-    public int? Seed { get; init; }
+    /// <summary>Seed of every random source, so that a run repeats whenever its scene, seed and input do.</summary>
+    public int Seed { get; init; }
 
     /// <summary>Where log lines go besides the log file in the data folder.</summary>
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [new ConsoleLogSink()];
@@ -69,6 +69,7 @@ public sealed class EngineRuntime : IDisposable
     private readonly FileLogSink? fileLog;
     private bool disposed;
     private bool paused;
+    private int lastInstanceId;
 
     public EngineRuntime(EngineOptions options)
     {
@@ -96,7 +97,7 @@ public sealed class EngineRuntime : IDisposable
         App = options.App with { PersistentDataPath = options.DataDirectory };
         Project = options.Project;
         Time = new TimeState { FixedDeltaTime = options.Project.FixedTimestep };
-        RandomSource = new System.Random(options.Seed ?? Environment.TickCount);
+        RandomSource = new System.Random(options.Seed);
         Coroutines = new CoroutineScheduler(this);
         Lifecycle = new Lifecycle(Coroutines);
         Destruction = new DestructionQueue(this);
@@ -227,6 +228,9 @@ public sealed class EngineRuntime : IDisposable
     public void RequestQuit() => QuitRequested = true;
 
     internal void Reseed(int seed) => RandomSource = new System.Random(seed);
+
+    /// <summary>Ids count from 1 in each runtime, so that a run numbers its objects alike whatever ran before it in the process.</summary>
+    internal int NextInstanceId() => Interlocked.Increment(ref lastInstanceId);
 
     internal void RegisterService(ServiceObject service) => services.Add(service);
     internal void UnregisterService(ServiceObject service) => services.Remove(service);

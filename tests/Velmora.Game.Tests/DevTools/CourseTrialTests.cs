@@ -11,33 +11,42 @@ public class CourseTrialTests
     private const int Seeds = 8;
     private const double StageTimeLimit = 120;
 
+    /// <summary>
+    /// Runs repeat exactly, so the seeds of 0 to 7 that the bot loses on each stage are known; every other seed
+    /// finishes. A change to the walker or a course that moves these has to say so here.
+    /// </summary>
+    private static readonly Dictionary<string, int[]> LostSeeds = new(StringComparer.Ordinal)
+    {
+        ["STG0002"] = [1],
+    };
+
     public static TheoryData<string> Stages => new(CourseRun.StageScenes);
 
-    private sealed record Attempt(int Seed, VelmoraSceneManager.SceneState State, RagdollWalker.State Walker, double Seconds, string? Fall)
+    private sealed record Attempt(int Seed, VelmoraSceneManager.SceneState State, double Seconds, string? Fall)
     {
-        public bool Finished => State == VelmoraSceneManager.SceneState.Finished && Walker == RagdollWalker.State.FinishAnimation;
-        public override string ToString() => $"seed {Seed}: {State}/{Walker} after {Seconds:F1} s {Fall}";
+        public bool Finished => State == VelmoraSceneManager.SceneState.Finished;
+        public override string ToString() => $"seed {Seed}: {State} after {Seconds:F1} s {Fall}";
     }
 
-    /// <summary>The reference bot plays the stage until it is failed or the finish pose starts.</summary>
+    /// <summary>The reference bot plays the stage until it is failed or finished.</summary>
     private static Attempt Play(string stage, int seed)
     {
         using var run = new CourseRun();
         run.Start(stage);
         run.AttachBot(seed);
-        run.RunUntil(() => run.Manager.CurrentSceneState == VelmoraSceneManager.SceneState.Failed ||
-                           run.Walker.CurrentState == RagdollWalker.State.FinishAnimation, StageTimeLimit);
+        run.RunUntil(() => run.Manager.CurrentSceneState is VelmoraSceneManager.SceneState.Failed or VelmoraSceneManager.SceneState.Finished, StageTimeLimit);
         string? fall = run.Log.Messages.FirstOrDefault(m => m.StartsWith("Fall down", StringComparison.Ordinal));
-        return new Attempt(seed, run.Manager.CurrentSceneState, run.Walker.CurrentState, run.Host.SimulatedSeconds, fall);
+        return new Attempt(seed, run.Manager.CurrentSceneState, run.Host.SimulatedSeconds, fall);
     }
 
     [Theory]
     [MemberData(nameof(Stages))]
-    public void TheReferenceBotsCalmRhythmFinishesTheStage(string stage)
+    public void TheReferenceBotsCalmRhythmFinishesTheStageWithAllButTheKnownLostSeeds(string stage)
     {
         Attempt[] attempts = CourseRun.InParallel(Seeds, seed => Play(stage, seed));
 
-        Assert.True(attempts.Count(a => a.Finished) >= Seeds - 3, string.Join("; ", attempts.Select(a => a.ToString())));
+        Assert.True(LostSeeds.GetValueOrDefault(stage, []).SequenceEqual(attempts.Where(a => !a.Finished).Select(a => a.Seed)),
+            string.Join("; ", attempts.Select(a => a.ToString())));
     }
 
     /// <summary>Where the waiter is put, off the walkway, and the lines that may report the failure.</summary>

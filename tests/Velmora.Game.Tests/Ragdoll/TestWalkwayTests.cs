@@ -15,15 +15,19 @@ public class TestWalkwayTests
 {
     private static readonly ContentLibrary Content = ContentLibrary.Open(ContentFolder.Locate());
 
+    /// <summary>Runs repeat exactly, so the seeds that end with a single item are known; a change that moves them has to say so here.</summary>
+    private static readonly int[] SeedsKeepingOneItem = [8, 9];
+
     [Fact]
-    public void TheBotFinishesTheCourseWithAtLeastTwoItemsIn8Of10SeedsWithin90Seconds()
+    public void TheBotFinishesTheCourseWithEachOf10SeedsWithin90SecondsKeepingTwoItemsButForTheKnownSeeds()
     {
         var outcomes = new WalkOutcome[10];
         // Each trial has its own runtime on its own thread.
         Parallel.For(0, outcomes.Length, i => outcomes[i] = WalkwayTrial.Run(Content, bot => bot.seed = i + 1, 90));
 
-        int good = outcomes.Count(o => o.Finished && o.ItemsLeft >= 2);
-        Assert.True(good >= 8, string.Join("; ", outcomes.Select((o, i) => $"seed {i + 1}: {o}")));
+        string all = string.Join("; ", outcomes.Select((o, i) => $"seed {i + 1}: {o}"));
+        Assert.True(outcomes.All(o => o.Finished && o.ItemsLeft >= 1), all);
+        Assert.True(SeedsKeepingOneItem.SequenceEqual(Enumerable.Range(1, 10).Where(seed => outcomes[seed - 1].ItemsLeft < 2)), all);
     }
 
     [Fact]

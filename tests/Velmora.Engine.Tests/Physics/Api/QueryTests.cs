@@ -39,6 +39,25 @@ public class QueryTests
         Assert.Equal(2, Physics.RaycastAll(new Vector3(2f, 0f, 0f), Vector3.right).Length);
     }
 
+    /// <summary>Two boxes side by side whose tops meet at x = 0: a ray down the seam hits both at once.</summary>
+    [Theory]
+    [InlineData("left", "right")]
+    [InlineData("right", "left")]
+    public void ARayThatHitsTwoCollidersAtOnceReportsTheOneMadeFirst(string first, string second)
+    {
+        using var scene = new PhysicsScene();
+        foreach (string name in new[] { first, second })
+        {
+            var go = new GameObject(name);
+            go.transform.position = new Vector3(name == "left" ? -0.5f : 0.5f, 0f, 0f);
+            go.AddComponent<BoxCollider>();
+        }
+
+        Assert.True(Physics.Raycast(new Vector3(0f, 5f, 0f), Vector3.down, out RaycastHit hit));
+        Assert.Equal((first, 4.5f), (hit.collider.name, hit.distance));
+        Assert.Equal([first, second], Physics.RaycastAll(new Vector3(0f, 5f, 0f), Vector3.down).Select(h => h.collider.name));
+    }
+
     [Fact]
     public void RaycastGivesTheNearestHitWithItsBody()
     {

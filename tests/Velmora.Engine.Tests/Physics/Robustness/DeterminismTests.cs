@@ -3,7 +3,7 @@ namespace Velmora.Engine.Tests.Physics.Robustness;
 using System.Diagnostics;
 using Velmora.Engine.Tests.Physics.Support;
 
-/// <summary>The same scene stepped in two separate processes ends in bit-identical poses.</summary>
+/// <summary>The same scene stepped in two separate processes ends in bit-identical poses, after the same callbacks in the same order.</summary>
 public class DeterminismTests
 {
     private const int Steps = 250;
@@ -32,11 +32,11 @@ public class DeterminismTests
     }
 
     [Fact]
-    public async Task TwoProcessesSteppingTheSameSceneEndInIdenticalPoses()
+    public async Task TwoProcessesSteppingTheSameSceneEndInIdenticalPosesAfterTheSameCallbacks()
     {
         string[] runs = await Task.WhenAll(RunReplayProcess(), RunReplayProcess(), RunReplayProcess(threaded: true));
         string[] lines = runs[0].Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Equal(24 + 6 + 1, lines.Length);
+        Assert.Equal(24 + 6 + 1 + 2, lines.Length);
         Assert.Equal(runs[0], runs[1]);
         Assert.Equal(runs[0], runs[2]);
 

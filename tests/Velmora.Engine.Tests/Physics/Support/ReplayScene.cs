@@ -4,13 +4,19 @@ using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
 
-/// <summary>A scene with every kind of body, collider and joint, stepped a given number of times; its poses as exact bit patterns.</summary>
+/// <summary>A scene with every kind of body, collider and joint, stepped a given number of times; its poses as exact bit patterns, then the callbacks of the floor and of a trigger zone in order.</summary>
 public static class ReplayScene
 {
     public static IReadOnlyList<string> Run(int steps, bool threaded = false)
     {
         using var scene = new PhysicsScene(PhysicsScene.With(new PhysicsSettings { MultiThreaded = threaded }));
-        scene.Floor(size: 30f);
+        CallbackRecorder floor = scene.Floor(size: 30f).AddComponent<CallbackRecorder>();
+        var zone = new GameObject("zone");
+        zone.transform.position = new Vector3(0f, 0.5f, 0.6f);
+        var zoneBox = zone.AddComponent<BoxCollider>();
+        zoneBox.size = new Vector3(3f, 1f, 1.5f);
+        zoneBox.isTrigger = true;
+        CallbackRecorder zoneCalls = zone.AddComponent<CallbackRecorder>();
         for (int i = 0; i < 24; i++)
         {
             var position = new Vector3((i % 4) * 0.7f - 1f, 1f + i * 0.45f, (i / 4 % 3) * 0.6f);
@@ -42,7 +48,9 @@ public static class ReplayScene
             scene.Step();
         }
 
-        return scene.World.RigidBodies.Select(b => Pose(b.Name, b.Position, b.Rotation)).ToArray();
+        return scene.World.RigidBodies.Select(b => Pose(b.Name, b.Position, b.Rotation))
+            .Append("floor callbacks " + string.Join(',', floor.Calls))
+            .Append("zone callbacks " + string.Join(',', zoneCalls.Calls)).ToArray();
     }
 
     private static Rigidbody Capsule(Vector3 position, string name)
