@@ -112,7 +112,7 @@ public static class GameLauncher
         }
         IAudioBackend audio = RaylibAudioBackend.Open();
         int result;
-        using (var runtime = new EngineRuntime(RuntimeOptions(options, content, window.Backend, window.Input, audio)))
+        using (var runtime = new EngineRuntime(RuntimeOptions(options, content, window.Backend, window.Input, audio, window.Window)))
         {
             if (options.Stats) runtime.Timings = new FrameTimings();
             runtime.Start(scene);
@@ -125,7 +125,7 @@ public static class GameLauncher
         return result;
     }
 
-    private static EngineOptions RuntimeOptions(LaunchOptions options, ContentLibrary content, IRenderBackend? renderer, IInputSource? input, IAudioBackend? audio) =>
+    private static EngineOptions RuntimeOptions(LaunchOptions options, ContentLibrary content, IRenderBackend? renderer, IInputSource? input, IAudioBackend? audio, IWindowControl? windowControl = null) =>
         new()
         {
             DataDirectory = options.DataDirectory!,
@@ -139,6 +139,7 @@ public static class GameLauncher
             RenderBackend = renderer,
             InputDevice = input,
             AudioBackend = audio,
+            Window = windowControl,
         };
 
     /// <summary>The reference bot and the quit-on-outcome watch, which outlive scene loads.</summary>

@@ -7,7 +7,7 @@ using Velmora.Engine.Runtime;
 /// Input sampled once per frame: pressed this frame, held, released this frame, for the mouse buttons, keys, gamepad
 /// buttons and the first touch. The device source and the scripted source (tests and the bot) are combined.
 /// Events are latched: a control changes at most once per frame, so a press and a release that arrive between two
-/// frames show as a press in the one frame and a release in the next, never as nothing.
+/// frames show as a press in the one frame and a release in the next, never as nothing; events keep their order.
 /// </summary>
 public sealed class InputSystem
 {
@@ -17,7 +17,6 @@ public sealed class InputSystem
     private readonly HashSet<InputControl> held = new();
     private readonly HashSet<InputControl> wentDown = new();
     private readonly HashSet<InputControl> cameUp = new();
-    private readonly HashSet<InputControl> deferred = new();
     private Vector2 position, previousPosition;
 
     public InputSystem(IInputSource? device)
@@ -53,22 +52,16 @@ public sealed class InputSystem
         ApplyWaiting();
     }
 
-    /// <summary>Applies the waiting events in order; once a control has changed this frame, its later events wait for the next one.</summary>
+    /// <summary>Applies the waiting events in order until one would change a control a second time this frame; it and the rest wait for the next frame.</summary>
     private void ApplyWaiting()
     {
         wentDown.Clear();
         cameUp.Clear();
-        deferred.Clear();
-        int kept = 0;
-        for (int i = 0; i < waiting.Count; i++)
+        int applied = 0;
+        for (; applied < waiting.Count; applied++)
         {
-            InputEvent e = waiting[i];
-            if (deferred.Contains(e.Control) || wentDown.Contains(e.Control) || cameUp.Contains(e.Control))
-            {
-                deferred.Add(e.Control);
-                waiting[kept++] = e;
-                continue;
-            }
+            InputEvent e = waiting[applied];
+            if (wentDown.Contains(e.Control) || cameUp.Contains(e.Control)) break;
             if (e.Down && held.Add(e.Control))
             {
                 wentDown.Add(e.Control);
@@ -76,7 +69,7 @@ public sealed class InputSystem
             }
             else if (!e.Down && held.Remove(e.Control)) cameUp.Add(e.Control);
         }
-        waiting.RemoveRange(kept, waiting.Count - kept);
+        waiting.RemoveRange(0, applied);
     }
 
     public bool GetMouseButton(int button) => held.Contains(InputControl.Mouse(button));

@@ -53,11 +53,11 @@ public class InputTests
         t.Input.Tap(InputControl.Key(KeyCode.Space));
         t.Frames(1);
 
-        Assert.Equal(["down@2", "held@2", "space@2", "touch-Began@2", "up@3", "touch-Ended@3", "space@5"], watcher.Seen);
+        Assert.Equal(["down@2", "held@2", "touch-Began@2", "up@3", "space@3", "touch-Ended@3", "space@5"], watcher.Seen);
     }
 
     [Fact]
-    public void Events_of_one_control_keep_their_order_while_other_controls_change_at_once()
+    public void Once_a_control_has_changed_in_a_frame_the_events_after_it_wait_in_order()
     {
         using var t = new TestRuntime();
         InputSystem input = t.Runtime.Input;
@@ -65,7 +65,7 @@ public class InputTests
         t.Input.Tap(InputControl.Mouse(0));
         t.Input.PressKey(KeyCode.P);
         t.Frames(1);
-        Assert.True(input.GetMouseButtonDown(0) && input.GetKeyDown(KeyCode.P));
+        Assert.True(input.GetMouseButtonDown(0) && !input.GetKey(KeyCode.P));
 
         bool[][] seen = new bool[3][];
         for (int frame = 0; frame < 3; frame++)
@@ -73,7 +73,7 @@ public class InputTests
             t.Frames(1);
             seen[frame] = [input.GetMouseButtonDown(0), input.GetMouseButtonUp(0), input.GetKey(KeyCode.P)];
         }
-        Assert.Equal([[false, true, true], [true, false, true], [false, true, true]], seen);
+        Assert.Equal([[false, true, false], [true, false, false], [false, true, true]], seen);
     }
 
     [Fact]

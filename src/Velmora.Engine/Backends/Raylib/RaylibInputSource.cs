@@ -54,8 +54,13 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
             tapSuspected[i] = unchangedUp && overWindow && taps is not null && taps.Pressed(i);
             Note(control, isDown);
         }
+        // Each queued press is one: a key pressed twice within the poll comes up in between.
         for (int queued = RL.GetKeyPressed(); queued != 0; queued = RL.GetKeyPressed())
-            if (KeyOf((KeyboardKey)queued) is { } key) Note(InputControl.Key(key), true);
+        {
+            if (KeyOf((KeyboardKey)queued) is not { } key) continue;
+            Note(InputControl.Key(key), false);
+            Note(InputControl.Key(key), true);
+        }
         foreach ((KeyCode key, KeyboardKey raylibKey) in Keys) Note(InputControl.Key(key), RL.IsKeyDown(raylibKey));
         if (RL.IsGamepadAvailable(Pad))
         {

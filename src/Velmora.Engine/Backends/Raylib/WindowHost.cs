@@ -33,8 +33,8 @@ public sealed record WindowRunResult(int Frames, double WallSeconds, bool Closed
 /// <summary>
 /// Runs a runtime in a native window: opens it (after checking that a display can be reached), then each frame
 /// passes the real frame time to RunFrame, until the window is closed, the game quits or a limit is reached.
-/// Esc does not close the window; F1 toggles the development overlay; losing and regaining focus pauses and
-/// resumes the game. Build the runtime with <see cref="Backend"/> and <see cref="Input"/>.
+/// Esc does not close the window; F1 toggles the development overlay; losing and regaining focus is passed on to
+/// the game (which pauses). Build the runtime with <see cref="Backend"/>, <see cref="Input"/> and <see cref="Window"/>.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -52,10 +52,14 @@ public sealed class WindowHost : IDisposable
         this.options = options;
         this.backend = backend;
         this.input = input;
+        Window = new RaylibWindowControl(options.Width, options.Height);
     }
 
     public IRenderBackend Backend => backend;
     public IInputSource Input => input;
+
+    /// <summary>The window's mode and size, for the player's settings.</summary>
+    public IWindowControl Window { get; }
 
     /// <summary>Wall-clock time of each frame, from the start of one to the start of the next.</summary>
     public IReadOnlyList<double> FrameMilliseconds => frameMs;
@@ -81,7 +85,7 @@ public sealed class WindowHost : IDisposable
             return null;
         }
         X11ButtonTaps? taps = probeConnection != IntPtr.Zero ? X11ButtonTaps.Listen(probeConnection) : null;
-        RL.SetWindowMinSize(320, 180);
+        RL.SetWindowMinSize(RaylibWindowControl.MinWidth, RaylibWindowControl.MinHeight);
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(0);
         error = "";
