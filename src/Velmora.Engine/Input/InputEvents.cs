@@ -18,6 +18,20 @@ public readonly record struct InputControl(InputDeviceKind Device, int Code)
         InputDeviceKind.Gamepad => $"Gamepad.{(GamepadButton)Code}",
         _ => $"Mouse.{Code}",
     };
+
+    /// <summary>Reads what <see cref="ToString"/> wrote ("Key.Space", "Gamepad.South", "Mouse.0").</summary>
+    public static bool TryParse(string text, out InputControl control)
+    {
+        control = default;
+        int dot = text.IndexOf('.');
+        if (dot < 0) return false;
+        string device = text[..dot], name = text[(dot + 1)..];
+        if (device == "Key" && Enum.TryParse(name, out KeyCode key) && Enum.IsDefined(key)) control = Key(key);
+        else if (device == "Gamepad" && Enum.TryParse(name, out GamepadButton button) && Enum.IsDefined(button)) control = Gamepad(button);
+        else if (device == "Mouse" && int.TryParse(name, out int b) && b is >= 0 and < 3) control = Mouse(b);
+        else return false;
+        return true;
+    }
 }
 
 /// <summary>A control went down or came up.</summary>

@@ -30,24 +30,21 @@ public sealed class InputSystem
     /// <summary>The kind of device whose control last went down (the mouse until something is pressed).</summary>
     public InputDeviceKind LastDevice { get; private set; } = InputDeviceKind.Mouse;
 
-    /// <summary>Called with every event a source reports, in the frame it was polled, before latching.</summary>
-    public event Action<InputEvent>? EventPolled;
+    /// <summary>How many times input has been sampled: the number of the frame being run, from 1.</summary>
+    public int SampleCount { get; private set; }
 
-    /// <summary>Called with the pointer position a source reports when it changed.</summary>
-    public event Action<Vector2>? PointerMoved;
+    /// <summary>Called once a frame with what the sources reported (events in order, and the pointer), before latching.</summary>
+    public event Action<InputBatch>? Sampled;
 
     internal void Sample()
     {
+        SampleCount++;
         batch.Clear();
         device?.Poll(batch);
         Scripted.Poll(batch);
+        Sampled?.Invoke(batch);
         previousPosition = position;
-        if (batch.PointerPosition is { } p && p != position)
-        {
-            position = p;
-            PointerMoved?.Invoke(p);
-        }
-        foreach (InputEvent e in batch.Events) EventPolled?.Invoke(e);
+        if (batch.PointerPosition is { } p) position = p;
         waiting.AddRange(batch.Events);
         ApplyWaiting();
     }

@@ -25,6 +25,9 @@ public sealed record WindowHostOptions
 
     /// <summary>Save the last frame drawn as a PNG here before stopping (the folder is created).</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>When set, each frame is given this length instead of the measured one, and focus changes are not passed on (a recorded run played again).</summary>
+    public Func<float>? FrameTime { get; init; }
 }
 
 /// <summary>How a window run ended.</summary>
@@ -107,14 +110,14 @@ public sealed class WindowHost : IDisposable
             if (runtime.QuitRequested || ReachedLimit(runtime, frames)) break;
 
             bool nowFocused = RL.IsWindowFocused();
-            if (nowFocused != focused)
+            if (nowFocused != focused && options.FrameTime is null)
             {
                 focused = nowFocused;
                 runtime.SetPaused(!focused);
             }
 
             if (options.ScreenshotPath is not null && (options.MaxFrames == frames + 1)) runtime.Rendering.RequestScreenshot(options.ScreenshotPath);
-            runtime.RunFrame(delta);
+            runtime.RunFrame(options.FrameTime?.Invoke() ?? delta);
             input.Latch();
             if (runtime.Input.GetKeyDown(KeyCode.F1)) runtime.DebugDraw.Enabled = !runtime.DebugDraw.Enabled;
             frames++;
