@@ -9,8 +9,6 @@ public sealed class ScriptedInput : IInputSource
     private readonly List<InputEvent> pending = new();
     private Vector2? position;
 
-    public bool IsPointerHeld => held.Contains(InputControl.Mouse(0));
-
     public void PressPointer(int button = 0) => Press(InputControl.Mouse(button));
     public void ReleasePointer(int button = 0) => Release(InputControl.Mouse(button));
     public void PressKey(KeyCode key) => Press(InputControl.Key(key));
@@ -36,12 +34,6 @@ public sealed class ScriptedInput : IInputSource
     }
 
     public void MovePointer(Vector2 point) => position = point;
-
-    public void ReleaseAll()
-    {
-        foreach (InputControl control in held) pending.Add(new InputEvent(control, false));
-        held.Clear();
-    }
 
     public void Poll(InputBatch batch)
     {
