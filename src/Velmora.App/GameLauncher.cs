@@ -49,8 +49,6 @@ public static class GameLauncher
             }
             options = options with { Scene = replay.Scene, Seed = replay.Seed };
         }
-        // A recorded run needs its seed written down, so one is drawn here when none is given.
-        if (options.RecordPath is not null) options = options with { Seed = options.Seed ?? Environment.TickCount };
 
         string? scene = null;
         if (options.Scene is not null)

@@ -23,7 +23,7 @@ public sealed class RunInput(LaunchOptions options, InputRecording? played)
         if (options.Autoplay) WalkerBot.Attach(options.Seed ?? 0);
         if (options.ExitOnOutcome) QuitOnWalkerOutcome.Attach();
         if (options.RecordPath is null) return;
-        recording = new InputRecording { Seed = options.Seed!.Value, Scene = options.Scene };
+        recording = new InputRecording { Seed = options.Seed ?? 0, Scene = options.Scene };
         recording.Attach(runtime.Input, () => runtime.Time.UnscaledDeltaTime);
     }
 
