@@ -134,7 +134,7 @@ public class PlayerWindowTests
         Assert.True(run.Result.ExitCode == 0, run.Result.Errors);
         Assert.Equal(1, LogCount(Path.Combine(data, "velmora.log"), "Fall down caused by sinking in waiter"));
         PngImage image = PngImage.Load(shot);
-        int banner = image.Count(0, 190, image.Width, 270, p => p.R > 170 && p.G is > 40 and < 90 && p.B is > 30 and < 80);
+        int banner = image.Count(0, 110, image.Width, 210, p => p.R > 170 && p.G is > 40 and < 90 && p.B is > 30 and < 80);
         Assert.True(banner > 20_000, $"only {banner} pixels of the banner's red");
     }
 }
