@@ -17,7 +17,7 @@ public static class CommandLine
     private static readonly Option<string?> windowSize = new("--window-size") { Description = "Window only: open the window W×H pixels large (WxH, default 960x540)." };
     private static readonly Option<string?> screenshot = new("--screenshot") { Description = "Window only: save the last frame as a PNG before quitting." };
     private static readonly Option<string?> report = new("--report") { Description = "On exit write a JSON report of the run to PATH." };
-    private static readonly Option<bool> stats = new("--stats") { Description = "Print frame time and physics step median and 99th percentile, peak memory and garbage collections, on exit." };
+    private static readonly Option<bool> stats = new("--stats") { Description = "Print frame time (over the run and after its first second) and physics step median and 99th percentile, peak memory, garbage collections and processor time, on exit." };
     private static readonly Option<int?> seed = new("--seed") { Description = "Seed every random source of the game." };
     private static readonly Option<bool> autoplay = new("--autoplay") { Description = "The reference bot plays the loaded scene's walker with the pointer (its timing noise follows --seed)." };
     private static readonly Option<bool> exitOnOutcome = new("--exit-on-outcome") { Description = "Quit once the walker has failed or has entered its finish pose." };
