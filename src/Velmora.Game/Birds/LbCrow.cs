@@ -109,7 +109,7 @@ public sealed class LbCrow : LbBird
         Vector3 point = tray.position + pace * (WarningSeconds + FlightSeconds(tray.position));
         point = tray.position + pace * (WarningSeconds + FlightSeconds(point));
         SwoopPoint = point;
-        Log.Info($"{name} swoops at the tray: it comes down at {point} in {WarningSeconds} s");
+        Log.Info($"{name} swoops at the tray: it takes off in {WarningSeconds} s for {point}");
         Vector3 towards = Vector3.ProjectOnPlane(point - transform.position, Vector3.up);
         if (towards.sqrMagnitude > 1e-6f) transform.rotation = Quaternion.LookRotation(towards);
         ShowMark(point);

@@ -54,6 +54,7 @@ public class LbCrowTests
     {
         LbCrow crow = BirdRig.Bird<LbCrow>("Crow", seat, [tray.Body.transform], scale: 1.8f);
         crow.collideWithObjects = false;
+        crow.GetComponent<Rigidbody>()!.mass = 1.26f;
         PhysicsScene.Build("LandingMark", seat, _ => { }, crow.transform);
         return crow;
     }
