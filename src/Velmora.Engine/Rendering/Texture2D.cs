@@ -52,6 +52,7 @@ public sealed class Texture2D : Texture
 
     public Color GetPixel(int x, int y)
     {
+        if (!isReadable) throw new InvalidOperationException($"Texture '{name}' was made not readable; its pixels stay on the graphics card.");
         int i = Index(x, y);
         return new Color(rgba[i] / 255f, rgba[i + 1] / 255f, rgba[i + 2] / 255f, rgba[i + 3] / 255f);
     }
@@ -81,7 +82,34 @@ public sealed class Texture2D : Texture
             for (int x = 0; x < width; x++) SetPixel(x, y, pixels[y * width + x]);
     }
 
-    public void Apply() => version++;
+    /// <summary>False once <see cref="Apply"/> was asked to drop the CPU copy: the pixels can then no longer be read.</summary>
+    public bool isReadable { get; private set; } = true;
+
+    /// <summary>Uploads the changes; with <paramref name="makeNoLongerReadable"/>, game code can read the pixels no more.</summary>
+    public void Apply(bool makeNoLongerReadable = false)
+    {
+        version++;
+        if (makeNoLongerReadable) isReadable = false;
+    }
+
+    /// <summary>Takes rows from the top, as image files store them.</summary>
+    internal void LoadRawTopDown(ReadOnlySpan<byte> topDown)
+    {
+        int row = width * 4;
+        for (int y = 0; y < height; y++) topDown.Slice((height - 1 - y) * row, row).CopyTo(rgba.AsSpan(y * row, row));
+    }
+
+    /// <summary>The pixels with rows from the top, as image files store them.</summary>
+    internal byte[] CopyRawTopDown()
+    {
+        int row = width * 4;
+        var topDown = new byte[rgba.Length];
+        for (int y = 0; y < height; y++) rgba.AsSpan(y * row, row).CopyTo(topDown.AsSpan((height - 1 - y) * row, row));
+        return topDown;
+    }
+
+    /// <summary>Encodes the texture as a PNG file's bytes.</summary>
+    public byte[] EncodeToPNG() => PngCodec.Encode(this);
 
     private int Index(int x, int y)
     {
