@@ -1,6 +1,7 @@
 namespace Velmora.Engine.Rendering;
 
 using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
 
 /// <summary>
 /// How a surface is drawn: a shader by name ("Lit", "Unlit"; a backend draws an unknown name as "Lit" and says so once),
@@ -49,6 +50,9 @@ public sealed class Material
     public Vector2 mainTextureScale { get; set; } = Vector2.one;
     public Vector2 mainTextureOffset { get; set; } = Vector2.zero;
     public int renderQueue { get; set; } = OpaqueQueue;
+
+    /// <summary>Marks on a material made at run time; a copy starts with none.</summary>
+    public HideFlags hideFlags { get; set; }
 
     /// <summary>Draws both faces of each triangle (flat markers, leaves, cloth).</summary>
     public bool doubleSided { get; set; }
