@@ -51,7 +51,8 @@ public readonly record struct RenderView(
 
 /// <summary>
 /// The light a view is drawn with: one sun (with shadows out to a distance from the camera, if it casts them),
-/// a hemisphere of ambient light, a few point lights, fog and sky.
+/// a fill light (the next brightest directional light, without shadows; black when there is none), a hemisphere of
+/// ambient light, a few point lights, fog and sky.
 /// </summary>
 public readonly record struct SceneLighting(
     Vector3 SunDirection,
@@ -66,7 +67,9 @@ public readonly record struct SceneLighting(
     Color SkyZenith,
     Color SkyHorizon,
     bool SunShadows,
-    float ShadowDistance)
+    float ShadowDistance,
+    Vector3 FillDirection = default,
+    Color FillColor = default)
 {
     public const int MaxPointLights = 4;
 }

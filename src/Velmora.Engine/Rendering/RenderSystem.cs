@@ -158,13 +158,14 @@ public sealed partial class RenderSystem
 
     private SceneLighting GatherLighting(Vector3 eye)
     {
-        Light? sun = null;
+        Light? sun = null, fill = null;
         pointLights.Clear();
         foreach (Light l in lights)
         {
             if (!l.isActiveAndEnabled) continue;
-            if (l.type == LightType.Directional) { if (sun is null || l.intensity > sun.intensity) sun = l; }
-            else pointLights.Add(new PointLightInfo(l.transform.position, l.color * l.intensity, l.range));
+            if (l.type != LightType.Directional) pointLights.Add(new PointLightInfo(l.transform.position, l.color * l.intensity, l.range));
+            else if (sun is null || l.intensity > sun.intensity) (sun, fill) = (l, sun);
+            else if (fill is null || l.intensity > fill.intensity) fill = l;
         }
         if (pointLights.Count > SceneLighting.MaxPointLights)
         {
@@ -178,6 +179,7 @@ public sealed partial class RenderSystem
         sunColor.a = 1f;
         return new SceneLighting(sunDirection, sunColor, s.AmbientSkyColor, s.AmbientGroundColor, pointLights.ToArray(),
             s.Fog, s.FogColor, s.FogStartDistance, s.FogEndDistance, s.SkyZenithColor, s.SkyHorizonColor,
-            sun is not null && sun.shadows, s.ShadowDistance);
+            sun is not null && sun.shadows, s.ShadowDistance,
+            fill is null ? Vector3.down : fill.transform.forward, fill is null ? Color.black : fill.color * fill.intensity);
     }
 }

@@ -18,8 +18,8 @@ public sealed class ParticleSystemDestroyer : Behaviour
     public float minDuration = 8f;
     public float maxDuration = 10f;
 
-    [NonSerialized] private float m_MaxLifetime;
-    [NonSerialized] private bool m_EarlyStop;
+    [NonSerialized] private float _maxLifetime;
+    [NonSerialized] private bool _earlyStop;
     [NonSerialized] private bool _isScheduleStarted;
     [NonSerialized] private readonly WaitForSeconds _waitForSeconds = new(CheckInterval);
 
@@ -27,13 +27,13 @@ public sealed class ParticleSystemDestroyer : Behaviour
     public bool IsDestoryOnMaxLifetime { get; set; }
 
     /// <summary>The longest start lifetime of any particle system in the effect.</summary>
-    public float MaxLifetime => m_MaxLifetime;
+    public float MaxLifetime => _maxLifetime;
 
     protected override void Awake()
     {
-        m_MaxLifetime = 0f;
+        _maxLifetime = 0f;
         foreach (ParticleSystem ps in GetComponentsInChildren<ParticleSystem>(true))
-            m_MaxLifetime = MathF.Max(m_MaxLifetime, MathF.Max(ps.startLifetimeMin, ps.startLifetimeMax));
+            _maxLifetime = MathF.Max(_maxLifetime, MathF.Max(ps.startLifetimeMin, ps.startLifetimeMax));
     }
 
     protected override void Start() => StartSchedule();
@@ -49,19 +49,19 @@ public sealed class ParticleSystemDestroyer : Behaviour
     public void Stop()
     {
         if (!_isScheduleStarted) DoDestroy();
-        else m_EarlyStop = true;
+        else _earlyStop = true;
     }
 
     private IEnumerator Schedule()
     {
-        float stopTime = Time.time + (IsDestoryOnMaxLifetime ? m_MaxLifetime : Random.Range(minDuration, maxDuration));
-        while (Time.time < stopTime && !m_EarlyStop) yield return _waitForSeconds;
+        float stopTime = Time.time + (IsDestoryOnMaxLifetime ? _maxLifetime : Random.Range(minDuration, maxDuration));
+        while (Time.time < stopTime && !_earlyStop) yield return _waitForSeconds;
         DoDestroy();
     }
 
     private void DoDestroy()
     {
         foreach (ParticleSystem ps in GetComponentsInChildren<ParticleSystem>(true)) ps.emissionEnabled = false;
-        Destroy(gameObject, m_MaxLifetime);
+        Destroy(gameObject, _maxLifetime);
     }
 }

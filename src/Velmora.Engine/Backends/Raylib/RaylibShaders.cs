@@ -73,10 +73,12 @@ internal static class RaylibShaders
         }
         """;
 
-    /// <summary>Half-Lambert sun with a soft specular, a sky/ground ambient hemisphere, up to four point lights and distance fog.</summary>
+    /// <summary>Half-Lambert sun with a soft specular, a Lambert fill light, a sky/ground ambient hemisphere, up to four point lights and distance fog.</summary>
     public const string LitFragment = SurfaceInputs + """
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
+        uniform vec3 fillDirection;
+        uniform vec3 fillColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform int pointCount;
@@ -118,7 +120,7 @@ internal static class RaylibShaders
             float sun = mix(0.12, 1.0, sunVisibility(fragPosition, n));
             float specular = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.22 * step(0.0, dot(n, l)) * sun;
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 light = ambient + sunColor * diffuse * sun;
+            vec3 light = ambient + sunColor * diffuse * sun + fillColor * max(dot(n, normalize(-fillDirection)), 0.0);
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 toLight = pointPositions[i] - fragPosition;

@@ -58,6 +58,8 @@ internal sealed class ShaderProgram : IDisposable
         Set("viewPos", eye);
         Set("sunDirection", light.SunDirection.normalized);
         Set("sunColor", light.SunColor);
+        Set("fillDirection", light.FillDirection.normalized);
+        Set("fillColor", light.FillColor);
         Set("ambientSky", light.AmbientSky);
         Set("ambientGround", light.AmbientGround);
         Set("skyZenith", light.SkyZenith);
