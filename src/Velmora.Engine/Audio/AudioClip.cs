@@ -29,8 +29,6 @@ public sealed class AudioClip
     /// <summary>Duration in seconds at pitch 1.</summary>
     public float length => data.Length / (float)frequency;
 
-    public int channels => 1;
-
     public ReadOnlySpan<short> pcm => data;
 
     public static AudioClip Create(string name, ReadOnlySpan<short> pcm, int frequency) => Own(name, pcm.ToArray(), frequency);

@@ -28,8 +28,6 @@ public sealed class AudioSynth
 
     public int sampleRate { get; }
 
-    public float length => mix.Length / (float)sampleRate;
-
     /// <summary>Adds one note starting at <paramref name="start"/> seconds; whatever runs past the end of the buffer is cut.</summary>
     public AudioSynth Tone(ToneVoice voice, float start, float duration, float frequency)
     {
@@ -95,13 +93,27 @@ public sealed class AudioSynth
         float[] samples = (float[])mix.Clone();
         FadeEdges(samples);
         RemoveDcOffset(samples);
+        Normalise(samples, loudnessDb);
+        return AudioClip.FromFloats(name, samples, sampleRate);
+    }
+
+    private void Normalise(float[] samples, float loudnessDb)
+    {
         float loudest = LoudestWindowRms(samples);
         float peak = samples.Max(MathF.Abs);
-        if (loudest > 0f)
-        {
-            float gain = MathF.Min(MathF.Pow(10f, loudnessDb / 20f) / loudest, PeakCeiling / peak);
-            for (int i = 0; i < samples.Length; i++) samples[i] *= gain;
-        }
+        if (loudest <= 0f) return;
+        float gain = MathF.Min(MathF.Pow(10f, loudnessDb / 20f) / loudest, PeakCeiling / peak);
+        for (int i = 0; i < samples.Length; i++) samples[i] *= gain;
+    }
+
+    /// <summary>
+    /// A clip that loops without a seam: nothing is faded at its ends. Give it tones that hold steady over the whole
+    /// buffer (no attack or release) at frequencies that fit a whole number of cycles into its length.
+    /// </summary>
+    public AudioClip ToLoopClip(string name, float loudnessDb)
+    {
+        float[] samples = (float[])mix.Clone();
+        Normalise(samples, loudnessDb);
         return AudioClip.FromFloats(name, samples, sampleRate);
     }
 

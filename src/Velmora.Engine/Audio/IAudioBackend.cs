@@ -1,10 +1,7 @@
 namespace Velmora.Engine.Audio;
 
 /// <summary>A sound being played by a backend. The default value is no voice.</summary>
-public readonly record struct AudioVoice(int id)
-{
-    public bool isValid => id != 0;
-}
+public readonly record struct AudioVoice(int id);
 
 /// <summary>
 /// What the audio system needs from a device. All calls come from the main thread. Calls about a voice that has

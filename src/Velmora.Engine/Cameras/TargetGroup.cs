@@ -70,8 +70,5 @@ public sealed class TargetGroup : Component
     public void AddMember(Transform target, float weight = 1f, float radius = 0f) =>
         targets.Add(new Member { target = target, weight = weight, radius = radius });
 
-    /// <summary>Takes every entry of the transform out of the group.</summary>
-    public void RemoveMember(Transform target) => targets.RemoveAll(m => m.target == target);
-
     private static bool Counts(Member? m) => m is not null && m.target && m.weight > 0f;
 }

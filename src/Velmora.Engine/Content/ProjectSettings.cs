@@ -53,8 +53,6 @@ public sealed class ProjectSettings
         }
     }
 
-    /// <summary>Bit b of entry a is set when layers a and b collide.</summary>
-    public IReadOnlyList<uint> CollisionMask => collisionMask;
 }
 
 /// <summary>A set of layers as a bit mask; lookups go to the project's layer names.</summary>

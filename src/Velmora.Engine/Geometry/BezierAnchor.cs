@@ -20,7 +20,4 @@ public struct BezierAnchor
         this.inHandle = inHandle;
         this.outHandle = outHandle;
     }
-
-    /// <summary>An anchor the curve passes through smoothly, leaving along <paramref name="outHandle"/>.</summary>
-    public static BezierAnchor Smooth(Vector3 position, Vector3 outHandle) => new(position, -outHandle, outHandle);
 }

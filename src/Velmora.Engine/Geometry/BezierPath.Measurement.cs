@@ -71,9 +71,6 @@ public sealed partial class BezierPath
         return lastSpaced = new EvenlySpacedPath(points, tangents, normals, distances, total, spacing, closed);
     }
 
-    /// <summary>The points of <see cref="GetEvenlySpaced"/> as a new array.</summary>
-    public Vector3[] GetEvenlySpacedPoints(float spacing) => GetEvenlySpaced(spacing).points.ToArray();
-
     private float Wrap(float distance)
     {
         float total = length;

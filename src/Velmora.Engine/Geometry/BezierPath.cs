@@ -85,18 +85,6 @@ public sealed partial class BezierPath
         Edited();
     }
 
-    public void InsertAnchor(int index, BezierAnchor anchor)
-    {
-        anchorList.Insert(index, anchor);
-        Edited();
-    }
-
-    public void RemoveAnchorAt(int index)
-    {
-        anchorList.RemoveAt(index);
-        Edited();
-    }
-
     /// <summary>The point a fraction t (0 to 1) along a segment's curve (not along its length).</summary>
     public Vector3 GetPoint(int segment, float t)
     {

@@ -89,8 +89,6 @@ public sealed class ScriptedInput : IInputSource
     private readonly InputSnapshot held = new();
     private bool hasPosition;
 
-    public bool IsPointerHeld => held.MouseButtons[0];
-
     public void PressPointer(int button = 0) => held.MouseButtons[button] = true;
     public void ReleasePointer(int button = 0) => held.MouseButtons[button] = false;
     public void PressKey(KeyCode key) => held.Keys.Add(key);
@@ -101,8 +99,6 @@ public sealed class ScriptedInput : IInputSource
         held.MousePosition = position;
         hasPosition = true;
     }
-
-    public void ReleaseAll() => held.Clear();
 
     public void Poll(InputSnapshot snapshot)
     {

@@ -40,22 +40,6 @@ public struct Color : IEquatable<Color>
         return true;
     }
 
-    public static Color HSVToRGB(float h, float s, float v)
-    {
-        h = Mathf.Repeat(h, 1f) * 6f;
-        int sector = (int)MathF.Floor(h);
-        float f = h - sector, p = v * (1f - s), q = v * (1f - s * f), t = v * (1f - s * (1f - f));
-        return sector switch
-        {
-            0 => new Color(v, t, p),
-            1 => new Color(q, v, p),
-            2 => new Color(p, v, t),
-            3 => new Color(p, q, v),
-            4 => new Color(t, p, v),
-            _ => new Color(v, p, q),
-        };
-    }
-
     public static Color operator *(Color c, float d) => new(c.r * d, c.g * d, c.b * d, c.a * d);
     public static Color operator *(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
     public static Color operator +(Color x, Color y) => new(x.r + y.r, x.g + y.g, x.b + y.b, x.a + y.a);

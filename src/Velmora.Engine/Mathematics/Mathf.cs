@@ -12,32 +12,24 @@ public static class Mathf
     public static float Sin(float f) => MathF.Sin(f);
     public static float Cos(float f) => MathF.Cos(f);
     public static float Tan(float f) => MathF.Tan(f);
-    public static float Asin(float f) => MathF.Asin(f);
     public static float Acos(float f) => MathF.Acos(f);
-    public static float Atan(float f) => MathF.Atan(f);
     public static float Atan2(float y, float x) => MathF.Atan2(y, x);
     public static float Sqrt(float f) => MathF.Sqrt(f);
     public static float Abs(float f) => MathF.Abs(f);
-    public static int Abs(int i) => System.Math.Abs(i);
     public static float Pow(float f, float p) => MathF.Pow(f, p);
     public static float Exp(float f) => MathF.Exp(f);
     public static float Log(float f) => MathF.Log(f);
     public static float Min(float a, float b) => a < b ? a : b;
     public static float Max(float a, float b) => a > b ? a : b;
-    public static int Min(int a, int b) => a < b ? a : b;
-    public static int Max(int a, int b) => a > b ? a : b;
     public static float Floor(float f) => MathF.Floor(f);
-    public static float Ceil(float f) => MathF.Ceiling(f);
     public static float Round(float f) => MathF.Round(f);
     public static int FloorToInt(float f) => (int)MathF.Floor(f);
-    public static int CeilToInt(float f) => (int)MathF.Ceiling(f);
     public static int RoundToInt(float f) => (int)MathF.Round(f);
 
     /// <summary>1 for zero and positive values, -1 for negative ones.</summary>
     public static float Sign(float f) => f >= 0f ? 1f : -1f;
 
     public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
-    public static int Clamp(int value, int min, int max) => value < min ? min : value > max ? max : value;
     public static float Clamp01(float value) => Clamp(value, 0f, 1f);
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
@@ -53,20 +45,12 @@ public static class Mathf
     /// <summary>Wraps t into [0, length).</summary>
     public static float Repeat(float t, float length) => Clamp(t - Floor(t / length) * length, 0f, length);
 
-    public static float PingPong(float t, float length)
-    {
-        t = Repeat(t, length * 2f);
-        return length - Abs(t - length);
-    }
-
     /// <summary>Shortest difference between two angles in degrees, in [-180, 180].</summary>
     public static float DeltaAngle(float current, float target)
     {
         float delta = Repeat(target - current, 360f);
         return delta > 180f ? delta - 360f : delta;
     }
-
-    public static float LerpAngle(float a, float b, float t) => a + DeltaAngle(a, b) * Clamp01(t);
 
     public static float SmoothStep(float from, float to, float t)
     {

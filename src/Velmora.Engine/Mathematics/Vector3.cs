@@ -94,12 +94,6 @@ public struct Vector3 : IEquatable<Vector3>
     public static Vector3 ProjectOnPlane(Vector3 v, Vector3 planeNormal) => v - Project(v, planeNormal);
     public static Vector3 Reflect(Vector3 direction, Vector3 normal) => direction - 2f * Dot(normal, direction) * normal;
 
-    public static Vector3 ClampMagnitude(Vector3 v, float maxLength)
-    {
-        float sqr = v.sqrMagnitude;
-        return sqr > maxLength * maxLength ? v * (maxLength / MathF.Sqrt(sqr)) : v;
-    }
-
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistanceDelta)
     {
         Vector3 delta = target - current;

@@ -22,9 +22,6 @@ internal sealed class BehaviourCallbacks
     public bool ApplicationPause { get; private init; }
     public bool WillRenderObject { get; private init; }
 
-    public bool AnyCollision => CollisionEnter || CollisionStay || CollisionExit;
-    public bool AnyTrigger => TriggerEnter || TriggerStay || TriggerExit;
-
     public static BehaviourCallbacks For(Type type) => Cache.GetOrAdd(type, Discover);
 
     private static BehaviourCallbacks Discover(Type type)

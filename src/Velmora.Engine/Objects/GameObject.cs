@@ -35,8 +35,6 @@ public sealed class GameObject : Object
 
     public Scene scene { get; internal set; }
 
-    public GameObject gameObject => this;
-
     public string tag
     {
         get => objectTag;

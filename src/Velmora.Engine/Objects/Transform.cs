@@ -43,14 +43,6 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
-    public int GetSiblingIndex() => parentTransform is null ? gameObject.scene.RootIndexOf(gameObject) : parentTransform.children.IndexOf(this);
-
-    public void SetSiblingIndex(int index)
-    {
-        if (parentTransform is null) return;
-        parentTransform.children.Remove(this);
-        parentTransform.children.Insert(Mathf.Clamp(index, 0, parentTransform.children.Count), this);
-    }
 
     public Vector3 localPosition
     {
@@ -245,11 +237,6 @@ public sealed class Transform : Component, IEnumerable<Transform>
         for (Transform? t = this; t is not null; t = t.parentTransform)
             if (t == other) return true;
         return false;
-    }
-
-    public void DetachChildren()
-    {
-        foreach (Transform child in children.ToArray()) child.SetParent(null, true);
     }
 
     public IEnumerator<Transform> GetEnumerator() => children.ToList().GetEnumerator();

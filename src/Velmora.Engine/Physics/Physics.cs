@@ -66,6 +66,4 @@ public static class Physics
 
     /// <summary>Whether colliders on two layers collide, from the project's collision matrix.</summary>
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => !World.Project.LayersCollide(layer1, layer2);
-
-    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => World.Project.SetLayersCollide(layer1, layer2, !ignore);
 }

@@ -47,7 +47,6 @@ public sealed partial class PhysicsWorld : IDisposable
     internal EngineRuntime Runtime { get; }
     internal ProjectSettings Project { get; }
     internal PhysicsSettings Settings { get; }
-    internal World Library => world;
 
     internal Vector3 Gravity { get; set; }
     internal bool QueriesHitTriggers { get; set; }

@@ -69,9 +69,6 @@ public sealed partial class Rigidbody
     }
 
     /// <summary>The velocity of a world point moving with the body.</summary>
-    public Vector3 GetPointVelocity(Vector3 worldPoint) =>
-        velocity + Vector3.Cross(angularVelocity, worldPoint - worldCenterOfMass);
-
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (!AcceptsForce(nameof(AddForce), force)) return;
@@ -121,11 +118,6 @@ public sealed partial class Rigidbody
     public void MoveRotation(Quaternion target)
     {
         if (PhysicsWorld.AcceptFinite(this, nameof(MoveRotation), target)) moveRotationTarget = target.normalized;
-    }
-
-    public void Sleep()
-    {
-        if (body is not null && body.IsDynamic) body.Jitter.SetActivationState(false);
     }
 
     public void WakeUp()

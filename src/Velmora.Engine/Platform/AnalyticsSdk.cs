@@ -1,6 +1,6 @@
 namespace Velmora.Engine.Platform;
 
-/// <summary>Stand-in of the third-party analytics SDK: initialising it records that a session started.</summary>
+/// <summary>The game's analytics SDK: initialising it records in the local usage-event sink that a session started.</summary>
 public sealed class AnalyticsSdk
 {
     public const string Source = "analytics-sdk";

@@ -6,7 +6,7 @@ public enum AnalyticsResult
     NotRecorded,
 }
 
-/// <summary>Stand-in of the engine's older analytics facility.</summary>
+/// <summary>The game's older analytics facility: custom events by name go to the local usage-event sink.</summary>
 public sealed class LegacyAnalytics
 {
     public const string Source = "legacy-analytics";

@@ -1,6 +1,6 @@
 namespace Velmora.Engine.Platform;
 
-/// <summary>Stand-in of the online services' analytics: custom events by name with their parameters.</summary>
+/// <summary>The analytics of the game's online services: custom events by name with their parameters, kept in the local usage-event sink.</summary>
 public sealed class OnlineAnalytics
 {
     public const string Source = "online-analytics";

@@ -20,7 +20,7 @@ public enum OnlineServicesState
 }
 
 /// <summary>
-/// Stand-in of the engine's online services. The start is asynchronous: it completes in a later frame on the
+/// The game's online services. The start is asynchronous: it completes in a later frame on the
 /// main thread, with success, or with an error when <see cref="FailureReason"/> is set (as it would without a connection).
 /// </summary>
 public sealed class OnlineServices

@@ -3,9 +3,9 @@ namespace Velmora.Engine.Platform;
 using Velmora.Engine.Runtime;
 
 /// <summary>
-/// The platform's SDKs and online services of one runtime, as local stand-ins: analytics events go to the
-/// runtime's analytics sink (analytics.jsonl in the data folder unless the options give another sink), and
-/// initialisations that a real service finishes over the network complete in a later frame, on the main thread.
+/// The game's SDKs and online services of one runtime, kept local: analytics events go to the
+/// runtime's usage-event sink (analytics.jsonl in the data folder unless the options give another sink), and
+/// initialisations complete in a later frame, on the main thread.
 /// </summary>
 public sealed class PlatformServices
 {
@@ -46,7 +46,7 @@ public sealed class PlatformServices
     }
 }
 
-/// <summary>The platform's SDKs and services of the runtime current on this thread, for game code.</summary>
+/// <summary>The game's SDKs and online services of the runtime current on this thread, for game code.</summary>
 public static class Platform
 {
     private static PlatformServices Services => EngineRuntime.Current.Platform;

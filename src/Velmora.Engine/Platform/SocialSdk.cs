@@ -3,9 +3,9 @@ namespace Velmora.Engine.Platform;
 using Velmora.Engine.Logging;
 
 /// <summary>
-/// Stand-in of the social SDK, which records app activations. Initialisation completes in a later frame and then
+/// The game's social SDK, which records app activations in the local usage-event sink. Initialisation completes in a later frame and then
 /// calls its completion; it fails (the SDK stays uninitialised) when <see cref="FailsToInitialize"/> is set.
-/// The stand-in never draws over the game, so it never calls the hide-game callback.
+/// It never draws over the game, so it never calls the hide-game callback.
 /// </summary>
 public sealed class SocialSdk
 {

@@ -6,7 +6,6 @@ public sealed record ApplicationFacts
     public bool IsEditor { get; init; }
     public bool IsDebugBuild { get; init; }
     public string Version { get; init; } = "1.0.0";
-    public string ProductName { get; init; } = "Velmora";
     public string SystemLanguage { get; init; } = "English";
 
     /// <summary>Folder of the settings file, the log and every other saved file.</summary>
@@ -21,7 +20,6 @@ public static class Application
     public static bool isEditor => Runtime.App.IsEditor;
     public static bool isDebugBuild => Runtime.App.IsDebugBuild;
     public static string version => Runtime.App.Version;
-    public static string productName => Runtime.App.ProductName;
     public static string systemLanguage => Runtime.App.SystemLanguage;
     public static string persistentDataPath => Runtime.App.PersistentDataPath;
     public static bool isPlaying => true;

@@ -28,12 +28,6 @@ public class WaitUntil : YieldInstruction
     internal virtual bool IsSatisfied => condition();
 }
 
-/// <summary>Resume in the first frame in which the condition no longer holds.</summary>
-public sealed class WaitWhile : WaitUntil
-{
-    public WaitWhile(Func<bool> condition) : base(() => !condition()) { }
-}
-
 /// <summary>Something that completes later, such as an asynchronous scene load; routines can yield it.</summary>
 public class AsyncOperation : YieldInstruction
 {

@@ -46,7 +46,7 @@ public sealed class EngineOptions
     /// <summary>Problems found before the runtime existed (such as missing build-list scenes), logged as warnings once the log is open.</summary>
     public IReadOnlyList<string> StartupWarnings { get; init; } = [];
 
-    /// <summary>Where the platform stand-ins record analytics events; null writes analytics.jsonl in the data folder.</summary>
+    /// <summary>Where the game's SDKs and online services record analytics events; null writes analytics.jsonl in the data folder.</summary>
     public IAnalyticsSink? AnalyticsSink { get; init; }
 }
 

@@ -212,18 +212,9 @@ public static class SceneManager
     public static Scene GetActiveScene() => Scenes.ActiveScene;
     public static Scene GetSceneAt(int index) => Scenes.Loaded[index];
 
-    public static Scene? GetSceneByName(string name)
-    {
-        foreach (Scene s in Scenes.Loaded)
-            if (s.name == name) return s;
-        return null;
-    }
-
     public static string GetScenePathByBuildIndex(int buildIndex) =>
         buildIndex >= 0 && buildIndex < Scenes.Build.Count ? Scenes.Build[buildIndex].Path : "";
 
     public static void LoadScene(string nameOrPath) => Scenes.RequestLoad(nameOrPath);
-    public static void LoadScene(int buildIndex) => Scenes.RequestLoad(Scenes.Build[buildIndex].Name);
     public static AsyncOperation LoadSceneAsync(string nameOrPath) => Scenes.RequestLoad(nameOrPath);
-    public static AsyncOperation LoadSceneAsync(int buildIndex) => Scenes.RequestLoad(Scenes.Build[buildIndex].Name);
 }

@@ -66,10 +66,4 @@ public static class Time
         get => State.TimeScale;
         set => State.TimeScale = MathF.Max(0f, value);
     }
-
-    public static float maximumDeltaTime
-    {
-        get => State.MaximumDeltaTime;
-        set => State.MaximumDeltaTime = value;
-    }
 }

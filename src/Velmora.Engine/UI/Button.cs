@@ -11,7 +11,6 @@ public sealed class UIEvent
 
     public void AddListener(Action listener) => listeners.Add(listener);
     public void RemoveListener(Action listener) => listeners.Remove(listener);
-    public void RemoveAllListeners() => listeners.Clear();
 
     /// <summary>Calls every listener; one that throws is logged and the others still run.</summary>
     public void Invoke()

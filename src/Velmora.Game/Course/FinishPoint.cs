@@ -10,7 +10,7 @@ using Velmora.Game.Core;
 /// </summary>
 public sealed class FinishPoint : Behaviour
 {
-    private string _playerTag = CourseTags.Player;
+    internal string _playerTag = CourseTags.Player;
 
     protected override void OnTriggerEnter(Collider other)
     {

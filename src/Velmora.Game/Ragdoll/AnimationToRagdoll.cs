@@ -13,13 +13,13 @@ public class AnimationToRagdoll : Behaviour
 {
     public const string GrabHandlerTag = "GrabHandler";
 
-    private Rigidbody? _pelvis = null;
+    internal Rigidbody? _pelvis = null;
     private CollisionDetectionMode _collisionDetectionMode = CollisionDetectionMode.Discrete;
-    private bool _disableCollidersWhenAnimating = true;
+    internal bool _disableCollidersWhenAnimating = true;
     private int _solverIterations = 6;
     private int _solverVelocityIterations = 1;
-    private bool _debugRagdoll = false;
-    private bool _debugKinematicOffRecursivelyAll = false;
+    internal bool _debugRagdoll = false;
+    internal bool _debugKinematicOffRecursivelyAll = false;
     [NonSerialized] private bool _isRagdoll;
     /// <summary>The bone bodies, in hierarchy order.</summary>
     [NonSerialized] protected Rigidbody[] _rigidbodies = [];

@@ -20,7 +20,7 @@ public sealed class CarriedItem : Behaviour
     }
 
     public ParticleSystem? droppedParticle;
-    private AudioSource? _droppedSE = null;
+    internal AudioSource? _droppedSE = null;
     private State _currentState = State.OnTray;
 
     /// <summary>Changing from OnTray to Dropped runs the drop; any other change only stores the value.</summary>

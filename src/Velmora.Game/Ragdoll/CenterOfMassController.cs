@@ -13,10 +13,10 @@ public sealed class CenterOfMassController : Behaviour
 {
     private const float RevertCompleteFraction = 0.99f;
 
-    private Vector3 _centerOfMass = Vector3.zero;
-    private bool _revertToOriginalByInclination;
+    internal Vector3 _centerOfMass = Vector3.zero;
+    internal bool _revertToOriginalByInclination;
     /// <summary>Degrees; must be below 90.</summary>
-    private float _thresholdAngleToStartReverting = 60f;
+    internal float _thresholdAngleToStartReverting = 60f;
     [NonSerialized] private Rigidbody? _rigidbody;
     [NonSerialized] private Vector3 _originalCenterOfMass;
 

@@ -14,8 +14,8 @@ using Velmora.Game.Core;
 /// </summary>
 public sealed partial class FootFixer : Behaviour
 {
-    private Vector3 _localUpAxis = Vector3.up;
-    private Vector3 _localForwardAxis = Vector3.forward;
+    internal Vector3 _localUpAxis = Vector3.up;
+    internal Vector3 _localForwardAxis = Vector3.forward;
     [NonSerialized] private Rigidbody? _rigidbody;
     [NonSerialized] private Collider? _collider;
     [NonSerialized] private ConfigurableJoint? _joint;
@@ -31,7 +31,7 @@ public sealed partial class FootFixer : Behaviour
     private const float _contactNormalThreshold = 0.7777778f;
     private static readonly Vector3 _Vector3Up = Vector3.up;
     [NonSerialized] private bool _isFixed;
-    [NonSerialized] private Collider? _collidingObject;
+    [NonSerialized] internal Collider? _collidingObject;
     [NonSerialized] private bool _enabledGimbal;
     [NonSerialized] private Collider[]? _ignoreColliders;
     [NonSerialized] private FootSlider? _footSlider;

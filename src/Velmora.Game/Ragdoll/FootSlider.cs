@@ -20,7 +20,7 @@ public sealed class FootSlider : Behaviour
     public float acceleration = 1f;
     /// <summary>World-space push direction, used as it is (not normalised).</summary>
     public Vector3 moveDirection = Vector3.forward;
-    private ForceMode _forceMode = ForceMode.VelocityChange;
+    internal ForceMode _forceMode = ForceMode.VelocityChange;
     private bool _isSliding;
 
     [field: NonSerialized] public Rigidbody? SliderBody { get; set; }

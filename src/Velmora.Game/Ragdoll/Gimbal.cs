@@ -10,12 +10,12 @@ using Velmora.Engine.Physics;
 /// </summary>
 public sealed class Gimbal : Behaviour
 {
-    private Vector3 _localAxis = Vector3.zero;
+    internal Vector3 _localAxis = Vector3.zero;
     private bool _alignInitialLocalAxis = false;
     private Vector3 _alignmentWorldAxis = Vector3.up;
-    private float _torque = 1000f;
-    private float _maxAngularVelocity = 10f;
-    private bool _alignOnAwake = false;
+    internal float _torque = 1000f;
+    internal float _maxAngularVelocity = 10f;
+    internal bool _alignOnAwake = false;
     private bool _isAligning;
     private float _efficiency = 1f;
     [NonSerialized] private Rigidbody? _rigidbody;

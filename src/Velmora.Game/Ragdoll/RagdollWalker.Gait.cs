@@ -124,7 +124,7 @@ public sealed partial class RagdollWalker
         pelvis.AddForce(-(_weight * _antiGravityRatio) * Physics.gravity, ForceMode.Force);
     }
 
-    private (Vector3 LeftFootXZ, Vector3 RightFootXZ) DetermineStatesOfPelvisAndFeet(Vector3 intendedForward)
+    internal (Vector3 LeftFootXZ, Vector3 RightFootXZ) DetermineStatesOfPelvisAndFeet(Vector3 intendedForward)
     {
         Vector3 pelvis = Pelvis!.position;
         Vector3 leftFootXZ = Flat(_leftFoot!.position - pelvis);
@@ -161,7 +161,7 @@ public sealed partial class RagdollWalker
     private static Vector3 Flat(Vector3 v) => new(v.x, 0f, v.z);
 
     /// <summary>One leg's ground state and the point where it meets the ground; <paramref name="foot"/> is the toe body.</summary>
-    private (GroundedState State, Vector3 LegHitPoint) CheckFootGrounded(Rigidbody knee, float kneeHeight, Rigidbody foot, float footHeight, FeetPositionState aheadFeetPosition)
+    internal (GroundedState State, Vector3 LegHitPoint) CheckFootGrounded(Rigidbody knee, float kneeHeight, Rigidbody foot, float footHeight, FeetPositionState aheadFeetPosition)
     {
         (GroundedState kneeState, Vector3 kneeHit) = GetBodyGroundedState(knee, kneeHeight, GroundRayExtra);
         (GroundedState toeState, Vector3 toeHit) = GetBodyGroundedState(foot, footHeight, GroundRayExtra);
@@ -192,7 +192,7 @@ public sealed partial class RagdollWalker
     }
 
     /// <summary>The highest point straight below that is not the body itself; found only above world height −maxDistance.</summary>
-    private bool GetHitPoint(Vector3 rayOrigin, float maxDistance, out Vector3 hitPoint)
+    internal bool GetHitPoint(Vector3 rayOrigin, float maxDistance, out Vector3 hitPoint)
     {
         hitPoint = new Vector3(0f, float.NegativeInfinity, 0f);
         foreach (RaycastHit hit in Physics.RaycastAll(rayOrigin, Vector3.down, maxDistance))
@@ -203,7 +203,7 @@ public sealed partial class RagdollWalker
         return hitPoint.y > -maxDistance;
     }
 
-    private bool DetectFallingDown(PelvisPositionState pelvisPositionState)
+    internal bool DetectFallingDown(PelvisPositionState pelvisPositionState)
     {
         Rigidbody pelvis = Pelvis!;
         if (pelvisPositionState == PelvisPositionState.AheadFeet &&
@@ -239,7 +239,7 @@ public sealed partial class RagdollWalker
         foreach (GroundDetector detector in GetComponentsInChildren<GroundDetector>()) detector.OnDetectGroundCallback = OnDetectGround;
     }
 
-    private void OnDetectGround()
+    internal void OnDetectGround()
     {
         if (!_activeRagdoll) return;
         Log.Info(FallGroundDetected);

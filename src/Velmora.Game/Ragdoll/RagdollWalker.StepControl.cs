@@ -7,7 +7,7 @@ using Velmora.Engine.Physics;
 /// <summary>Input, raising and lowering the legs, the active foot and its marker, and the torque actuators.</summary>
 public sealed partial class RagdollWalker
 {
-    private bool LeftFootRaised
+    internal bool LeftFootRaised
     {
         get => _leftFootRaised;
         set
@@ -18,7 +18,7 @@ public sealed partial class RagdollWalker
         }
     }
 
-    private bool RightFootRaised
+    internal bool RightFootRaised
     {
         get => _rightFootRaised;
         set
@@ -95,7 +95,7 @@ public sealed partial class RagdollWalker
         if (Input.GetKey(KeyCode.P)) CorrectForwardDirectionWithPelvisForward();
     }
 
-    private void RaiseActiveLeg()
+    internal void RaiseActiveLeg()
     {
         if (AnyLegRaised) return;
         switch (_activeFootType)
@@ -128,7 +128,7 @@ public sealed partial class RagdollWalker
         }
     }
 
-    private void LowerActiveLeg()
+    internal void LowerActiveLeg()
     {
         switch (_activeFootType)
         {

@@ -11,7 +11,8 @@ using Velmora.Game.Core;
 /// <summary>
 /// The player character: a ragdoll that walks because the player raises and lowers its legs. This file holds the
 /// model (bone bodies, settings, run-time state), the game-state machine, start-up and the failure path; step
-/// control, the physics step, heading and the finish live in the other parts of the class.
+/// control, the physics step, heading and the finish live in the other parts of the class. Members that are
+/// internal rather than private are the ones the game's tests set or read.
 /// </summary>
 public sealed partial class RagdollWalker : AnimationToRagdoll
 {
@@ -27,28 +28,28 @@ public sealed partial class RagdollWalker : AnimationToRagdoll
     private const float ToeHeightMargin = 0.05f;
 
     // Bone bodies and the tray.
-    private Rigidbody? _leftHip = null, _rightHip = null;
-    private Rigidbody? _leftKnee = null, _rightKnee = null;
-    private Rigidbody? _leftFoot = null, _rightFoot = null;
-    private Rigidbody? _leftToe = null, _rightToe = null;
-    private Rigidbody? _spine = null;
-    private Rigidbody? _leftShoulder = null, _leftElbow = null;
-    private Rigidbody? _rightElbow = null;
-    private Transform? _tray = null;
+    internal Rigidbody? _leftHip = null, _rightHip = null;
+    internal Rigidbody? _leftKnee = null, _rightKnee = null;
+    internal Rigidbody? _leftFoot = null, _rightFoot = null;
+    internal Rigidbody? _leftToe = null, _rightToe = null;
+    internal Rigidbody? _spine = null;
+    internal Rigidbody? _leftShoulder = null, _leftElbow = null;
+    internal Rigidbody? _rightElbow = null;
+    internal Transform? _tray = null;
 
     // Walking settings.
-    private float _weight = 50f;
+    internal float _weight = 50f;
     private float _raisingDuration = 0.1f;
     private float _raisingInterval = 0.6f;
     private float _turnAngularSpeed = 120f;
     private float _correctFowardAngularSpeed = 45f;
-    private bool _correctForwardToFinish = false;
-    private float _forwardForce = 1f;
+    internal bool _correctForwardToFinish = false;
+    internal float _forwardForce = 1f;
     private float _maxDurationOfPushingForwardByRaisingFoot = 0.4f;
     private ForceMode _pelvisForceMode = ForceMode.Acceleration;
 
     // Actuator settings, torques in the body's own axes.
-    private Vector3 _raisingHipTorque = new(0f, 0f, -30f);
+    internal Vector3 _raisingHipTorque = new(0f, 0f, -30f);
     private float _hipMaxAngularVelocity = 30f;
     private ForceMode _hipForceMode = ForceMode.VelocityChange;
     private float _pullBackThighRatio = 1f;
@@ -67,12 +68,12 @@ public sealed partial class RagdollWalker : AnimationToRagdoll
     private ForceMode _elbowForceMode = ForceMode.VelocityChange;
 
     // Switches.
-    private bool _ragdollOnStart = false;
-    private bool _manageBehindFootAsActiveLeg = false;
-    private WalkMode _walkMode = WalkMode.Normal;
-    private bool _debugAutoWalking = false;
+    internal bool _ragdollOnStart = false;
+    internal bool _manageBehindFootAsActiveLeg = false;
+    internal WalkMode _walkMode = WalkMode.Normal;
+    internal bool _debugAutoWalking = false;
     private bool _debugSpeedUp = false;
-    private bool _debugEnableBreak = false;
+    internal bool _debugEnableBreak = false;
 
     // Components found at start.
     [NonSerialized] private Gimbal? _pelvisGimbal;
@@ -81,32 +82,32 @@ public sealed partial class RagdollWalker : AnimationToRagdoll
     [NonSerialized] private SpriteRenderer? _leftFootMarker, _rightFootMarker;
 
     // Run-time state.
-    [NonSerialized] private float _antiGravityRatio = 1f;
+    [NonSerialized] internal float _antiGravityRatio = 1f;
     [NonSerialized] private RigidbodyConstraints _pelvisInitialConstrains;
     [NonSerialized] private bool _isAutoWalking;
     [NonSerialized] private TurnDirection _turn = TurnDirection.None;
-    [NonSerialized] private Coroutine? _autoWalkingCoroutine;
-    [NonSerialized] private Vector3 _intendedForward = Vector3.zero;
+    [NonSerialized] internal Coroutine? _autoWalkingCoroutine;
+    [NonSerialized] internal Vector3 _intendedForward = Vector3.zero;
     [NonSerialized] private bool _leftFootRaised, _rightFootRaised;
-    [NonSerialized] private float _pelvisHeight, _kneeHeight, _toeHeight;
-    [NonSerialized] private PelvisPositionState _pelvisPositionState = PelvisPositionState.MiddleOfFeet;
-    [NonSerialized] private FeetPositionState _currentFeetPositionState = FeetPositionState.SideBySide;
+    [NonSerialized] internal float _pelvisHeight, _kneeHeight, _toeHeight;
+    [NonSerialized] internal PelvisPositionState _pelvisPositionState = PelvisPositionState.MiddleOfFeet;
+    [NonSerialized] internal FeetPositionState _currentFeetPositionState = FeetPositionState.SideBySide;
     [NonSerialized] private GroundedState _leftFootGroundedState = GroundedState.Grounded, _rightFootGroundedState = GroundedState.Grounded;
-    [NonSerialized] private Foot _activeFootType = Foot.Right;
+    [NonSerialized] internal Foot _activeFootType = Foot.Right;
     [NonSerialized] private bool _isActiveFootMarkerHidden = true;
     [NonSerialized] private bool _isPushingForward;
     [NonSerialized] private float _elapsedTimeOfPushingForward;
     [NonSerialized] private bool _activeRagdoll = true;
-    [NonSerialized] private State _currentState = State.Idling;
+    [NonSerialized] internal State _currentState = State.Idling;
     [NonSerialized] private int _initialNumberOfCarriedItems;
     [NonSerialized] private Transform? _finishLine;
-    [NonSerialized] private int _sameFootRaisedCount;
+    [NonSerialized] internal int _sameFootRaisedCount;
     [NonSerialized] private Foot _lastActiveFootType = Foot.None;
 
     public State CurrentState
     {
         get => _currentState;
-        private set
+        internal set
         {
             if (value == _currentState) return;
             _currentState = value;
@@ -169,7 +170,7 @@ public sealed partial class RagdollWalker : AnimationToRagdoll
     };
 
     /// <summary>The foot that stands fixed, preferring the front one.</summary>
-    private Foot PivotFootType
+    internal Foot PivotFootType
     {
         get
         {
@@ -321,7 +322,7 @@ public sealed partial class RagdollWalker : AnimationToRagdoll
     }
 
     /// <summary>The pivot foot's fixer when the pivot foot is also the front foot; otherwise null.</summary>
-    private FootFixer? GetPivotFootFixerIfAhead()
+    internal FootFixer? GetPivotFootFixerIfAhead()
     {
         Foot pivot = PivotFootType;
         return (_currentFeetPositionState, pivot) switch
@@ -332,7 +333,7 @@ public sealed partial class RagdollWalker : AnimationToRagdoll
         };
     }
 
-    private void OnFail() => ActiveRagdoll = false;
+    internal void OnFail() => ActiveRagdoll = false;
 
     /// <summary>The body goes limp: feet let go, every body is freed, stabilisers removed, the tray dropped.</summary>
     private void Fail()

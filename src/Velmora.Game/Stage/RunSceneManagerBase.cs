@@ -18,10 +18,10 @@ public class RunSceneManagerBase : Behaviour
     /// <summary>Element 0 follows the player during play (its aim frames a group of targets); element 1 is the finish camera.</summary>
     public VirtualCamera?[] virtualCameras = [];
 
-    protected ParticleSystem? _finishParticle = null;
-    protected AudioSource? _finishSE = null;
+    protected internal ParticleSystem? _finishParticle = null;
+    protected internal AudioSource? _finishSE = null;
     /// <summary>Seconds between the finish and the start of the finish sound.</summary>
-    protected float _finishSEDelay = 0f;
+    protected internal float _finishSEDelay = 0f;
 
     protected override void Awake() => Application.targetFrameRate = TargetFrameRate;
 

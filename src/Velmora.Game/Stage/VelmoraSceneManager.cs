@@ -14,10 +14,10 @@ public sealed partial class VelmoraSceneManager : RunSceneManagerBase
 {
     public enum SceneState { Idling = 0, Playing = 1, Failed = 2, Finished = 3 }
 
-    private RagdollWalker? _player = null;
-    private Transform? _finishLine = null;
+    internal RagdollWalker? _player = null;
+    internal Transform? _finishLine = null;
     /// <summary>Development: failures are logged but not acted on.</summary>
-    private bool _debugIgnoreFailureEvent = false;
+    internal bool _debugIgnoreFailureEvent = false;
     /// <summary>Development: break into an attached debugger at each failure; the walker copies it at its start.</summary>
     public bool debugEnableBreak = false;
 

@@ -10,7 +10,7 @@ using Velmora.Engine.UI;
 /// </summary>
 public sealed class ButtonClickSound : Behaviour
 {
-    private AudioClip? _clip = null;
+    internal AudioClip? _clip = null;
     private float _volume = 0.8f;
 
     [NonSerialized] private Button? _button;

@@ -1,6 +1,7 @@
 namespace Velmora.Engine.Tests.Audio;
 
 using Velmora.Engine.Audio;
+using Velmora.Engine.Logging;
 using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Tests.Support;
@@ -168,7 +169,7 @@ public sealed class AudioSourceTests : IDisposable
 
         Assert.False(source.isPlaying);
         Assert.Empty(backend.Voices);
-        Assert.Equal(2, t.LogSink.Messages.Count(m => m.Contains("'speaker'") && m.Contains("inactive")));
+        Assert.Equal(2, t.LogSink.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("'speaker'")));
     }
 
     [Theory]

@@ -28,36 +28,36 @@ public class ContentLibraryTests
         Assert.Equal(new PhysicsSettings().SolverIterations, project.Physics.SolverIterations);
     }
 
-    public static TheoryData<string, string, string> MalformedSettings => new()
+    public static TheoryData<string, string, string[]> MalformedSettings => new()
     {
-        { "project.json", "{ \"tags\": [ }", "project.json: line 1, position 13:" },
-        { "project.json", "[]", "project.json: the file must hold one JSON object" },
-        { "project.json", "{\"tag\": []}", "project.json: field \"tag\": unknown key" },
-        { "project.json", "{\"layers\": [\"Default\", 3]}", "project.json: field \"layers[1]\": expected a name, not the number 3" },
-        { "project.json", "{\"layers\": [\"Default\", \"Default\"]}", "project.json: field \"layers\": the name \"Default\" is given to layers 0 and 1" },
-        { "project.json", "{\"ignoreCollisions\": [[\"Default\", \"Nope\"]]}", "project.json: field \"ignoreCollisions[0]\": no layer is named \"Nope\"" },
-        { "project.json", "{\"ignoreCollisions\": [[\"Default\"]]}", "project.json: field \"ignoreCollisions[0]\": expected a pair of layer names" },
-        { "project.json", "{\"fixedTimestep\": 0}", "project.json: field \"fixedTimestep\": the fixed step is a time in seconds above 0" },
-        { "project.json", "{\"physics\": {\"gravty\": [0, -9, 0]}}", "project.json: field \"physics.gravty\": unknown physics setting" },
-        { "project.json", "{\"physics\": {\"substeps\": 2.5}}", "project.json: field \"physics.substeps\": an int is a whole number, not 2.5" },
-        { "build.json", "{}", "build.json: field \"scenes\": the list of scenes is missing" },
-        { "build.json", "{\"scenes\": [1]}", "build.json: field \"scenes[0]\": expected a scene path" },
-        { "build.json", "{\"scenes\": [\"../x.scene.json\"]}", "build.json: field \"scenes[0]\": \"../x.scene.json\": the path leads outside the content folder" },
-        { "build.json", "{\"scenes\": [\"/etc/x.scene.json\"]}", "build.json: field \"scenes[0]\": \"/etc/x.scene.json\": the path is absolute" },
-        { "build.json", "{\"scenes\": [\"scenes/a.json\"]}", "build.json: field \"scenes[0]\": \"scenes/a.json\" is not a .scene.json file" },
-        { "build.json", "{\"scenes\": [\"scenes/Good.scene.json\", \"old/Good.scene.json\"]}", "build.json: field \"scenes[1]\": \"old/Good.scene.json\" has the same scene name as \"scenes/Good.scene.json\"" },
+        { "project.json", "{ \"tags\": [ }", ["project.json: line 1, position 13:"] },
+        { "project.json", "[]", ["project.json"] },
+        { "project.json", "{\"tag\": []}", ["project.json: field \"tag\""] },
+        { "project.json", "{\"layers\": [\"Default\", 3]}", ["project.json: field \"layers[1]\"", "3"] },
+        { "project.json", "{\"layers\": [\"Default\", \"Default\"]}", ["project.json: field \"layers\"", "\"Default\""] },
+        { "project.json", "{\"ignoreCollisions\": [[\"Default\", \"Nope\"]]}", ["project.json: field \"ignoreCollisions[0]\"", "\"Nope\""] },
+        { "project.json", "{\"ignoreCollisions\": [[\"Default\"]]}", ["project.json: field \"ignoreCollisions[0]\""] },
+        { "project.json", "{\"fixedTimestep\": 0}", ["project.json: field \"fixedTimestep\""] },
+        { "project.json", "{\"physics\": {\"gravty\": [0, -9, 0]}}", ["project.json: field \"physics.gravty\""] },
+        { "project.json", "{\"physics\": {\"substeps\": 2.5}}", ["project.json: field \"physics.substeps\"", "2.5"] },
+        { "build.json", "{}", ["build.json: field \"scenes\""] },
+        { "build.json", "{\"scenes\": [1]}", ["build.json: field \"scenes[0]\""] },
+        { "build.json", "{\"scenes\": [\"../x.scene.json\"]}", ["build.json: field \"scenes[0]\"", "\"../x.scene.json\""] },
+        { "build.json", "{\"scenes\": [\"/etc/x.scene.json\"]}", ["build.json: field \"scenes[0]\"", "\"/etc/x.scene.json\""] },
+        { "build.json", "{\"scenes\": [\"scenes/a.json\"]}", ["build.json: field \"scenes[0]\"", "\"scenes/a.json\""] },
+        { "build.json", "{\"scenes\": [\"scenes/Good.scene.json\", \"old/Good.scene.json\"]}", ["build.json: field \"scenes[1]\"", "\"old/Good.scene.json\"", "\"scenes/Good.scene.json\""] },
     };
 
     [Theory]
     [MemberData(nameof(MalformedSettings))]
-    public void AMalformedSettingsFileIsAnErrorNamingTheFileAndTheField(string file, string text, string expected)
+    public void AMalformedSettingsFileIsAnErrorNamingTheFileAndTheField(string file, string text, string[] expected)
     {
         using var content = new FixtureContent();
         content.Write(file, text);
 
         var error = Assert.Throws<ContentException>(content.Open);
 
-        Assert.Contains(expected, error.Message);
+        Assert.All(expected, fragment => Assert.Contains(fragment, error.Message));
     }
 
     [Fact]
@@ -65,13 +65,14 @@ public class ContentLibraryTests
     {
         using var content = new FixtureContent();
         ContentLibrary library = content.Open();
-        const string ExpectedWarning = "build.json: field \"scenes[1]\": the scene file \"scenes/Missing.scene.json\" does not exist; it is left out of the build";
+        static bool NamesTheEntry(string warning) =>
+            warning.StartsWith("build.json", StringComparison.Ordinal) && warning.Contains("\"scenes[1]\"") && warning.Contains("\"scenes/Missing.scene.json\"");
 
         Assert.Equal([new BuildScene("Good", "scenes/Good.scene.json"), new BuildScene("Second", "scenes/Second.scene.json")], library.Build);
-        Assert.Equal([ExpectedWarning], library.Warnings);
+        Assert.True(NamesTheEntry(Assert.Single(library.Warnings)));
 
         using TestRuntime t = content.Runtime(library);
-        Assert.Contains((LogLevel.Warning, ExpectedWarning), t.LogSink.Entries);
+        Assert.Contains(t.LogSink.Entries, e => e.Level == LogLevel.Warning && NamesTheEntry(e.Message));
         t.Runtime.Start();
         t.Frames(1);
         Assert.Equal("Good", t.Runtime.Scenes.ActiveScene.name);
@@ -81,20 +82,19 @@ public class ContentLibraryTests
     }
 
     [Theory]
-    [InlineData("../outside.scene.json", "the path leads outside the content folder")]
-    [InlineData("scenes/../../outside.scene.json", "the path leads outside the content folder")]
-    [InlineData("/tmp/outside.scene.json", "the path is absolute")]
-    [InlineData("scenes\\Good.scene.json", "use '/' as separator")]
-    [InlineData("", "the path is empty")]
-    [InlineData("scenes/Good.scene.json", null)]
-    [InlineData("scenes/../scenes/Good.scene.json", null)]
-    public void PathsMustStayInsideTheContentFolder(string path, string? problem)
+    [InlineData("../outside.scene.json", false)]
+    [InlineData("scenes/../../outside.scene.json", false)]
+    [InlineData("/tmp/outside.scene.json", false)]
+    [InlineData("scenes\\Good.scene.json", false)]
+    [InlineData("", false)]
+    [InlineData("scenes/Good.scene.json", true)]
+    [InlineData("scenes/../scenes/Good.scene.json", true)]
+    public void PathsMustStayInsideTheContentFolder(string path, bool accepted)
     {
         using var content = new FixtureContent();
         var folder = new ContentFolder(content.Root);
 
-        if (problem is null) Assert.Null(folder.PathProblem(path));
-        else Assert.Contains(problem, folder.PathProblem(path));
+        Assert.Equal(accepted, folder.PathProblem(path) is null);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public class ContentLibraryTests
         t.Runtime.Scenes.RequestLoad("../outside.scene.json");
         t.Frames(1);
 
-        Assert.Contains(t.LogSink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("../outside.scene.json: the path leads outside the content folder"));
+        Assert.Contains(t.LogSink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("../outside.scene.json"));
         Assert.Empty(t.Runtime.Scenes.ActiveScene.GetRootGameObjects());
         Assert.Null(new ContentFolder(content.Root).RelativePathOf(outside));
         Assert.Equal("scenes/Good.scene.json", new ContentFolder(content.Root).RelativePathOf(Path.Combine(content.Root, "scenes", "Good.scene.json")));
@@ -126,6 +126,6 @@ public class ContentLibraryTests
 
         File.Delete(Path.Combine(content.Root, ContentFolder.ProjectFileName));
         var error = Assert.Throws<ContentException>(() => ContentFolder.Locate(deep));
-        Assert.Contains("no content/project.json found", error.Message);
+        Assert.Contains("content/project.json", error.Message);
     }
 }

@@ -129,7 +129,7 @@ public sealed class BezierPathTests
         }
     }
 
-    public static TheoryData<string> Edits => new() { "set", "move", "add", "insert", "remove", "close", "auto handles", "replace" };
+    public static TheoryData<string> Edits => new() { "set", "move", "add", "close", "auto handles", "replace" };
 
     [Theory, MemberData(nameof(Edits))]
     public void Every_edit_raises_the_version_and_is_measured_afresh(string edit)
@@ -145,8 +145,6 @@ public sealed class BezierPathTests
             case "set": path.SetAnchor(2, extra); break;
             case "move": path.MoveAnchor(1, new Vector3(3f, 0f, 5f)); break;
             case "add": path.AddAnchor(extra); break;
-            case "insert": path.InsertAnchor(1, extra); break;
-            case "remove": path.RemoveAnchorAt(0); break;
             case "close": path.isClosed = true; break;
             case "auto handles": path.autoHandles = true; break;
             default: path.anchors = [.. path.anchors, extra]; break;

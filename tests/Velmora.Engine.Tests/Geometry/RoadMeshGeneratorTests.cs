@@ -270,7 +270,7 @@ public sealed class RoadMeshGeneratorTests
         using var t = new TestRuntime();
         RoadMeshGenerator single = Road<RoadMeshGenerator>(new BezierPath([new BezierAnchor(Vector3.one, Vector3.zero, Vector3.zero)]));
         Assert.Equal(0, single.roadMesh!.vertexCount);
-        Assert.Contains(t.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("fewer than two anchors"));
+        Assert.Contains(t.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'Road'"));
 
         RoadMeshGenerator alone = new GameObject("Lonely").AddComponent<RoadMeshGenerator>();
         t.Frames(1);

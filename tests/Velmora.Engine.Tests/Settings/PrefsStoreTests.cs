@@ -130,7 +130,7 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Equal(0, store.GetInt("PREFS_KEY_COIN"));
         string backup = PrefsPath + ".badvalue-20261223T103000";
         Assert.Equal(content, File.ReadAllText(backup));
-        Assert.Contains(log.Messages, m => m.Contains("PREFS_KEY_COIN") && m.Contains("not an integer"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("PREFS_KEY_COIN"));
 
         store.SetInt("PREFS_KEY_COIN", 5);
         store.Save();

@@ -100,9 +100,6 @@ public sealed class ButtonTests
 
         Assert.Equal((2, 1), (clicks(), other));
         Assert.Contains(test.Log.Messages, m => m.Contains("boom"));
-        button.onClick.RemoveAllListeners();
-        button.Click();
-        Assert.Equal(2, clicks());
     }
 
     [Fact]

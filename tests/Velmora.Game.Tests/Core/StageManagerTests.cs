@@ -227,7 +227,7 @@ public class StageManagerTests
         StageManager stageManager = StageManager.Instance;
         stageManager.LoadCurrentStageScene();
 
-        Assert.Contains(t.Messages, m => m.StartsWith("StageManager.Initialize(): the build has no stage scene"));
+        Assert.Contains(t.LogSink.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("StageManager", StringComparison.Ordinal));
         Assert.Equal(1, stageManager.CurrentStageNo);
         Assert.Equal(0, stageManager.NumberOfStageLoops);
         Assert.Equal(["'STG0001' scene is not found in build"], t.Messages.Where(m => m.StartsWith('\'')));

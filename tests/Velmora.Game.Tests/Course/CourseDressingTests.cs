@@ -104,7 +104,7 @@ public class CourseDressingTests
 
         t.Frames(1);
 
-        Assert.Contains(t.LogSink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("SurfaceStripes on 'Edge'"));
+        Assert.Contains(t.LogSink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("SurfaceStripes") && e.Message.Contains("'Edge'"));
     }
 
     /// <summary>A slanted triangle lit flat: its normal is square to neither axis, so scaling it turns the normal.</summary>

@@ -57,7 +57,7 @@ public class CourseSoundTests
         go.SetActive(false);
         Button button = go.AddComponent<Button>();
         AudioClip click = AudioClip.FromFloats("click", new float[4410], 44100);
-        go.AddComponent<ButtonClickSound>().Set("_clip", click);
+        go.AddComponent<ButtonClickSound>()._clip = click;
         go.SetActive(true);
         button.onClick.AddListener(() => SceneManager.LoadScene("Second"));
 

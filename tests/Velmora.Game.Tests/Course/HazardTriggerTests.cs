@@ -124,7 +124,7 @@ public class HazardTriggerTests
     public void AFinishPointForAnotherTagReactsToThatTagOnly()
     {
         using var t = new GameTestRuntime();
-        Volume<FinishPoint>(isTrigger: true).GetComponent<FinishPoint>()!.Set("_playerTag", "Tray");
+        Volume<FinishPoint>(isTrigger: true).GetComponent<FinishPoint>()!._playerTag = "Tray";
         var events = new EventCounter(EventNames.EVENT_NAME_ON_FINISHED);
         Part("Player");
         t.Frames(60);

@@ -31,7 +31,8 @@ public class AnimationToRagdollTests
             {
                 go.AddComponent<Animator>();
                 Bone(go);
-                Character = go.AddComponent<ProbeCharacter>().Set("_disableCollidersWhenAnimating", disableCollidersWhenAnimating);
+                Character = go.AddComponent<ProbeCharacter>();
+                Character._disableCollidersWhenAnimating = disableCollidersWhenAnimating;
             });
             Pelvis = Child("Pelvis", Root.transform);
             Thigh = Child("Thigh", Pelvis.transform);
@@ -176,10 +177,12 @@ public class AnimationToRagdollTests
         t.Frames(1);
         Body(rig.Shin).constraints = RigidbodyConstraints.FreezeAll;
 
-        rig.Character.Set("_debugRagdoll", true).NotifySettingsEdited();
+        rig.Character._debugRagdoll = true;
+        rig.Character.NotifySettingsEdited();
         bool ragdollAfterFirstEdit = rig.Character.IsRagdoll;
         rig.Character.NotifySettingsEdited();
-        rig.Character.Set("_debugKinematicOffRecursivelyAll", true).NotifySettingsEdited();
+        rig.Character._debugKinematicOffRecursivelyAll = true;
+        rig.Character.NotifySettingsEdited();
 
         Assert.True(ragdollAfterFirstEdit);
         Assert.Equal([false, true], rig.Character.Changes);

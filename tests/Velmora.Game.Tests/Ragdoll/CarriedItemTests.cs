@@ -50,7 +50,8 @@ public class CarriedItemTests
                 AudioSource sound = go.AddComponent<AudioSource>();
                 sound.playOnAwake = false;
                 sound.clip = Clip;
-                item = go.AddComponent<CarriedItem>().Set("_droppedSE", sound);
+                item = go.AddComponent<CarriedItem>();
+                item._droppedSE = sound;
                 item.droppedParticle = Splash;
                 PhysicsScene.Build("Garnish", go.transform.position + Vector3.up * 0.05f, _ => { }, go.transform);
             }, Tray.transform);
@@ -150,7 +151,7 @@ public class CarriedItemTests
         var scene = new TrayScene(t);
         CarriedItem item = scene.Item("Cup", OnTheTray);
         item.droppedParticle = null;
-        item.Set("_droppedSE", null);
+        item._droppedSE = null;
 
         item.CurrentState = CarriedItem.State.Dropped;
         t.Frames(1);

@@ -35,9 +35,9 @@ public class CenterOfMassControllerTests
             body = PhysicsScene.AddBox(go, new Vector3(0.1f, 0.2f, 0.1f));
             body.isKinematic = true;
             go.GetComponent<BoxCollider>()!.center = Own;
-            controller = go.AddComponent<CenterOfMassController>()
-                .Set("_centerOfMass", Lowered)
-                .Set("_revertToOriginalByInclination", revert);
+            controller = go.AddComponent<CenterOfMassController>();
+            controller._centerOfMass = Lowered;
+            controller._revertToOriginalByInclination = revert;
         }, parent);
         return (body!, controller!);
     }
@@ -80,7 +80,7 @@ public class CenterOfMassControllerTests
         VectorAssert.Near(BackBy(CenterOfMassController.RevertFraction(87.2f, 60f)), justShort);
         VectorAssert.Near(Own, body.centerOfMass);
         VectorAssert.Near(Own, controller.CenterOfMass);
-        Assert.False((bool)controller.Get("_revertToOriginalByInclination")!);
+        Assert.False(controller._revertToOriginalByInclination);
     }
 
     [Theory]

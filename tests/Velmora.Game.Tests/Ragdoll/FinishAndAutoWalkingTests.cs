@@ -13,7 +13,10 @@ public class FinishAndAutoWalkingTests
 {
     private static WalkerRig StillRig(GameTestRuntime t, int items = 0, Action<RagdollWalker>? configure = null) => WalkerRig.Build(t, w =>
     {
-        w.Set("_ragdollOnStart", true).Set("_weight", 0f).Set("_forwardForce", 0f).Set("_raisingHipTorque", Vector3.zero);
+        w._ragdollOnStart = true;
+        w._weight = 0f;
+        w._forwardForce = 0f;
+        w._raisingHipTorque = Vector3.zero;
         configure?.Invoke(w);
     }, items: items);
 
@@ -43,10 +46,10 @@ public class FinishAndAutoWalkingTests
         t.Frames(120);
 
         Assert.Equal(State.Finished, beforeFixed);
-        Assert.Equal(feet, rig.Field<FeetPositionState>("_currentFeetPositionState"));
+        Assert.Equal(feet, rig.Walker._currentFeetPositionState);
         Assert.Equal(State.FinishAnimation, rig.Walker.CurrentState);
         Assert.Equal(1, reports);
-        Assert.Equal(lifted, rig.Field<Foot>("_activeFootType"));
+        Assert.Equal(lifted, rig.Walker._activeFootType);
         FootFixer rear = lifted == Foot.Left ? rig.LeftFixer : rig.RightFixer, front = lifted == Foot.Left ? rig.RightFixer : rig.LeftFixer;
         Assert.False(rear.IsFixed);
         Assert.False(rear.EnabledFixing);
@@ -81,7 +84,7 @@ public class FinishAndAutoWalkingTests
     public void InIceModeTheFinishBrakesThePelvisAndStopsBothFeetSliding()
     {
         using var t = new GameTestRuntime();
-        WalkerRig rig = StillRig(t, configure: w => w.Set("_walkMode", WalkMode.Ice));
+        WalkerRig rig = StillRig(t, configure: w => w._walkMode = WalkMode.Ice);
         rig.LeftFixer.Fix(Ragdoll.FootScene.Slider(-5f).GetComponent<Collider>());
         rig.LeftFixer.IsSliding = true;
         rig.Tap();
@@ -103,11 +106,11 @@ public class FinishAndAutoWalkingTests
         for (int frame = 0; frame < 300; frame++)
         {
             t.Frames(1);
-            bool left = rig.Property<bool>("LeftFootRaised"), right = rig.Property<bool>("RightFootRaised");
+            bool left = rig.Walker.LeftFootRaised, right = rig.Walker.RightFootRaised;
             string now = left && right ? "both" : left ? "left" : right ? "right" : "none";
             if (raised.Count == 0 || raised[^1] != now) raised.Add(now);
         }
-        while (!rig.Property<bool>("LeftFootRaised") && !rig.Property<bool>("RightFootRaised")) t.Frames(1);
+        while (!rig.Walker.LeftFootRaised && !rig.Walker.RightFootRaised) t.Frames(1);
         rig.Walker.IsAutoWalking = false;
         t.Frames(60);
 
@@ -116,7 +119,7 @@ public class FinishAndAutoWalkingTests
         // Raises alternate: left, right, left… or right, left, right…
         string[] legs = raised.Where(s => s != "none").ToArray();
         Assert.All(legs.Zip(legs.Skip(1)), pair => Assert.NotEqual(pair.First, pair.Second));
-        Assert.False(rig.Property<bool>("LeftFootRaised") || rig.Property<bool>("RightFootRaised"));
+        Assert.False(rig.Walker.LeftFootRaised || rig.Walker.RightFootRaised);
         Assert.Equal(State.Idling, rig.Walker.CurrentState);
     }
 
@@ -124,14 +127,14 @@ public class FinishAndAutoWalkingTests
     public void AutomaticWalkingSwitchedOnBeforeTheBodyIsARagdollStartsNothing()
     {
         using var t = new GameTestRuntime();
-        WalkerRig rig = WalkerRig.Build(t, w => w.Set("_debugAutoWalking", true));
+        WalkerRig rig = WalkerRig.Build(t, w => w._debugAutoWalking = true);
 
         rig.Walker.IsAutoWalking = true;
         rig.Walker.IsRagdoll = true;
         t.Frames(120);
 
         Assert.True(rig.Walker.IsAutoWalking);
-        Assert.Null(rig.Walker.Get("_autoWalkingCoroutine"));
+        Assert.Null(rig.Walker._autoWalkingCoroutine);
     }
 
     [Theory]

@@ -202,7 +202,8 @@ public class FootFixerJointTests
         PhysicsScene.Build("Foot", Vector3.zero, go =>
         {
             PhysicsScene.AddSphere(go, Radius).useGravity = false;
-            gimbal = go.AddComponent<Gimbal>().Set("_alignOnAwake", alignOnAwake);
+            gimbal = go.AddComponent<Gimbal>();
+            gimbal._alignOnAwake = alignOnAwake;
             fixer = go.AddComponent<FootFixer>();
         });
         return (fixer!, gimbal!);

@@ -38,10 +38,10 @@ public class GaitAnalysisTests
         rig.Place("RightFoot", new Vector3(rightX, 0.03f, rightZ));
         rig.Body("LeftFoot").rotation = Quaternion.AngleAxis(leftFootYaw, Vector3.up);
 
-        var (leftXZ, rightXZ) = ((Vector3, Vector3))rig.Call("DetermineStatesOfPelvisAndFeet", Forward)!;
+        var (leftXZ, rightXZ) = rig.Walker.DetermineStatesOfPelvisAndFeet(Forward);
 
-        Assert.Equal(pelvis, rig.Field<PelvisPositionState>("_pelvisPositionState"));
-        Assert.Equal(feet, rig.Field<FeetPositionState>("_currentFeetPositionState"));
+        Assert.Equal(pelvis, rig.Walker._pelvisPositionState);
+        Assert.Equal(feet, rig.Walker._currentFeetPositionState);
         VectorAssert.Near(new Vector3(leftX, 0f, leftZ), leftXZ);
         VectorAssert.Near(new Vector3(rightX, 0f, rightZ), rightXZ);
     }
@@ -60,7 +60,7 @@ public class GaitAnalysisTests
     {
         using var t = new GameTestRuntime();
         WalkerRig rig = WalkerRig.Build(t);
-        rig.Walker.Set("_currentFeetPositionState", front ? FeetPositionState.LeftAhead : FeetPositionState.RightAhead);
+        rig.Walker._currentFeetPositionState = front ? FeetPositionState.LeftAhead : FeetPositionState.RightAhead;
         rig.Place("LeftToe", new Vector3(-0.1f, toeY, 0.3f));
         rig.Place("LeftKnee", new Vector3(-0.1f, kneeY, 0.1f));
 
@@ -92,14 +92,13 @@ public class GaitAnalysisTests
         using var t = new GameTestRuntime();
         WalkerRig rig = WalkerRig.Build(t, floor: false);
         PhysicsScene.Floor(top: floorTop, x: 20f);
-        var args = new object?[] { new Vector3(20f, 0f, 0f), 1f, null };
 
-        bool result = (bool)rig.Call("GetHitPoint", args)!;
+        bool result = rig.Walker.GetHitPoint(new Vector3(20f, 0f, 0f), 1f, out Vector3 hitPoint);
 
         Assert.Equal(found, result);
-        if (found) Assert.Equal(floorTop, ((Vector3)args[2]!).y, 3);
+        if (found) Assert.Equal(floorTop, hitPoint.y, 3);
     }
 
-    private static (GroundedState, Vector3) Grounded(WalkerRig rig) => ((GroundedState, Vector3))rig.Call("CheckFootGrounded",
-        rig.Body("LeftKnee"), rig.Field<float>("_kneeHeight"), rig.Body("LeftToe"), rig.Field<float>("_toeHeight"), FeetPositionState.LeftAhead)!;
+    private static (GroundedState, Vector3) Grounded(WalkerRig rig) => rig.Walker.CheckFootGrounded(
+        rig.Body("LeftKnee"), rig.Walker._kneeHeight, rig.Body("LeftToe"), rig.Walker._toeHeight, FeetPositionState.LeftAhead);
 }

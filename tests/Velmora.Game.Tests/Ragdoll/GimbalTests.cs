@@ -58,7 +58,9 @@ public class GimbalTests
         {
             body = PhysicsScene.AddBox(go, new Vector3(0.3f, 0.3f, 0.3f), mass: 5f);
             body.useGravity = false;
-            gimbal = go.AddComponent<Gimbal>().Set("_localAxis", new Vector3(0f, 2f, 0f)).Set("_alignOnAwake", alignOnAwake);
+            gimbal = go.AddComponent<Gimbal>();
+            gimbal._localAxis = new Vector3(0f, 2f, 0f);
+            gimbal._alignOnAwake = alignOnAwake;
         }, rotation: Quaternion.AngleAxis(tilt, Vector3.right));
         return (body!, gimbal!);
     }
@@ -91,7 +93,8 @@ public class GimbalTests
         (Rigidbody body, Gimbal gimbal) = Body(0f);
         float atCreation = body.maxAngularVelocity;
 
-        gimbal.Set("_maxAngularVelocity", 3f).NotifySettingsEdited();
+        gimbal._maxAngularVelocity = 3f;
+        gimbal.NotifySettingsEdited();
 
         Assert.Equal(10f, atCreation);
         Assert.Equal(3f, body.maxAngularVelocity);

@@ -17,7 +17,10 @@ public class HeadingTests
     {
         WalkerRig rig = WalkerRig.Build(t, w =>
         {
-            w.Set("_ragdollOnStart", true).Set("_weight", 0f).Set("_forwardForce", 0f).Set("_raisingHipTorque", Vector3.zero);
+            w._ragdollOnStart = true;
+            w._weight = 0f;
+            w._forwardForce = 0f;
+            w._raisingHipTorque = Vector3.zero;
             configure?.Invoke(w);
         }, floor: false);
         foreach (FootFixer fixer in new[] { rig.LeftFixer, rig.RightFixer })
@@ -25,7 +28,7 @@ public class HeadingTests
             fixer.Release();
             fixer.EnabledFixing = false;
         }
-        rig.SetProperty("CurrentState", State.Playing);
+        rig.Walker.CurrentState = State.Playing;
         return rig;
     }
 
@@ -47,20 +50,20 @@ public class HeadingTests
     public void EachStepTurnsThePelvisBy45DegreesPerSecondAtMostTowardsTheFinishAndNotInsideHalfADegree(float targetBearing, float turned)
     {
         using var t = new GameTestRuntime();
-        WalkerRig rig = PlayingRig(t, w => w.Set("_correctForwardToFinish", true));
+        WalkerRig rig = PlayingRig(t, w => w._correctForwardToFinish = true);
         rig.Walker.FinishLine = Marker(Quaternion.AngleAxis(targetBearing, Vector3.up) * new Vector3(0f, 0f, 10f));
 
         rig.RunSteps(1);
 
         Assert.Equal(turned, Heading(rig), 2);
-        VectorAssert.Near(Quaternion.AngleAxis(targetBearing, Vector3.up) * Vector3.forward, rig.Field<Vector3>("_intendedForward"));
+        VectorAssert.Near(Quaternion.AngleAxis(targetBearing, Vector3.up) * Vector3.forward, rig.Walker._intendedForward);
     }
 
     [Fact]
     public void ATargetBehindOrTooCloseIsReplacedByThePointTwoFurtherAlongItsForwardAxis()
     {
         using var t = new GameTestRuntime();
-        WalkerRig rig = PlayingRig(t, w => w.Set("_correctForwardToFinish", true));
+        WalkerRig rig = PlayingRig(t, w => w._correctForwardToFinish = true);
         Transform behind = Marker(new Vector3(0f, 0f, -1f));
         behind.rotation = Quaternion.AngleAxis(90f, Vector3.up);
         rig.Walker.FinishLine = behind;
@@ -68,7 +71,7 @@ public class HeadingTests
         rig.RunSteps(1);
 
         // (0, 0, -1) + 2 × (1, 0, 0): ahead-right of the pelvis at the origin.
-        VectorAssert.Near(new Vector3(2f, 0f, -1f).normalized, rig.Field<Vector3>("_intendedForward"));
+        VectorAssert.Near(new Vector3(2f, 0f, -1f).normalized, rig.Walker._intendedForward);
     }
 
     [Theory]
@@ -88,7 +91,7 @@ public class HeadingTests
 
         rig.RunSteps(1);
 
-        VectorAssert.Near(new Vector3(x, 0f, z), rig.Field<Vector3>("_intendedForward"), 0.01f);
+        VectorAssert.Near(new Vector3(x, 0f, z), rig.Walker._intendedForward, 0.01f);
     }
 
     [Theory]
@@ -97,7 +100,7 @@ public class HeadingTests
     public void WithBothFeetFixedOnlyIceModeCorrectsTheHeading(WalkMode mode, bool corrects)
     {
         using var t = new GameTestRuntime();
-        WalkerRig rig = PlayingRig(t, w => w.Set("_correctForwardToFinish", true).Set("_walkMode", mode));
+        WalkerRig rig = PlayingRig(t, w => { w._correctForwardToFinish = true; w._walkMode = mode; });
         rig.Walker.FinishLine = Marker(new Vector3(10f, 0f, 0f));
         rig.LeftFixer.IsFixed = true;
         rig.RightFixer.IsFixed = true;
@@ -105,14 +108,14 @@ public class HeadingTests
         rig.RunSteps(1);
 
         Assert.Equal(corrects ? 0.9f : 0f, Heading(rig), 2);
-        Assert.Equal(corrects, rig.Field<Vector3>("_intendedForward") != Vector3.forward);
+        Assert.Equal(corrects, rig.Walker._intendedForward != Vector3.forward);
     }
 
     [Fact]
     public void TurningLeftRotatesTheHeading24DegreesPerStepWhileTheCorrectionSteersBackAtMost09()
     {
         using var t = new GameTestRuntime();
-        WalkerRig rig = PlayingRig(t, w => w.Set("_correctForwardToFinish", true));
+        WalkerRig rig = PlayingRig(t, w => w._correctForwardToFinish = true);
         rig.Walker.FinishLine = Marker(new Vector3(0f, 0f, 10f));
         // The development key, read every frame, holds the turn.
         t.Runtime.Input.Scripted.PressKey(KeyCode.LeftArrow);
@@ -125,15 +128,15 @@ public class HeadingTests
         // The first step starts on target (no correction), the second corrects 0.9° back before turning 2.4° again.
         Assert.Equal(-2.4f, first, 2);
         Assert.Equal(-3.9f, Heading(rig), 2);
-        VectorAssert.Near(Vector3.forward, rig.Field<Vector3>("_intendedForward"));
+        VectorAssert.Near(Vector3.forward, rig.Walker._intendedForward);
     }
 
     [Fact]
     public void AnIdleWalkerKeepsItsHeading()
     {
         using var t = new GameTestRuntime();
-        WalkerRig rig = PlayingRig(t, w => w.Set("_correctForwardToFinish", true));
-        rig.Walker.Set("_currentState", State.Idling);
+        WalkerRig rig = PlayingRig(t, w => w._correctForwardToFinish = true);
+        rig.Walker._currentState = State.Idling;
         rig.Walker.FinishLine = Marker(new Vector3(10f, 0f, 0f));
 
         rig.RunSteps(3);

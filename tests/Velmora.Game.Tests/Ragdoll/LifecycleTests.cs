@@ -48,16 +48,16 @@ public class LifecycleTests
     {
         using var t = new GameTestRuntime();
         new GameObject("Stage").AddComponent<VelmoraSceneManager>().debugEnableBreak = enableBreak;
-        WalkerRig rig = WalkerRig.Build(t, walker => walker.Set("_debugEnableBreak", !enableBreak));
+        WalkerRig rig = WalkerRig.Build(t, walker => walker._debugEnableBreak = !enableBreak);
 
-        Assert.Equal(enableBreak, rig.Walker.Get("_debugEnableBreak"));
+        Assert.Equal(enableBreak, rig.Walker._debugEnableBreak);
     }
 
     [Fact]
     public void ThePelvisKeepsItsHeightUntilTheFirstPress()
     {
         using var t = new GameTestRuntime();
-        WalkerRig rig = WalkerRig.Build(t, w => w.Set("_ragdollOnStart", true).Set("_weight", 0f).Set("_forwardForce", 0f));
+        WalkerRig rig = WalkerRig.Build(t, w => { w._ragdollOnStart = true; w._weight = 0f; w._forwardForce = 0f; });
         rig.Pelvis.useGravity = true;
 
         rig.RunSteps(10);
@@ -73,21 +73,21 @@ public class LifecycleTests
     public void FailingReleasesTheFeetFreesTheBodiesLowersTheLegsRemovesTheStabilisersDropsTheTrayAndReportsOnce()
     {
         using var t = new GameTestRuntime();
-        WalkerRig rig = WalkerRig.Build(t, w => w.Set("_ragdollOnStart", true).Set("_weight", 0f), items: 2);
+        WalkerRig rig = WalkerRig.Build(t, w => { w._ragdollOnStart = true; w._weight = 0f; }, items: 2);
         rig.LeftFixer.IsFixed = true;
         rig.RightFixer.IsFixed = true;
         rig.Press();
         var seen = new List<string>();
         Action onFailed = () => seen.Add(string.Join(",",
             rig.LeftFixer.IsFixed, rig.RightFixer.IsFixed, rig.LeftFixer.EnabledFixing, rig.RightFixer.EnabledFixing,
-            rig.Pelvis.isKinematic, rig.Pelvis.constraints, rig.Property<bool>("RightFootRaised"), rig.LeftMarker.enabled || rig.RightMarker.enabled,
+            rig.Pelvis.isKinematic, rig.Pelvis.constraints, rig.Walker.RightFootRaised, rig.LeftMarker.enabled || rig.RightMarker.enabled,
             rig.Walker.CurrentState));
         EventManager.Instance.StartListening(EventNames.EVENT_ON_PLAYER_FAILED, onFailed);
 
         rig.Walker.ActiveRagdoll = false;
         rig.Walker.ActiveRagdoll = false;
-        rig.Call("OnFail");
-        rig.Call("OnDetectGround");
+        rig.Walker.OnFail();
+        rig.Walker.OnDetectGround();
         t.Frames(1);
 
         // At the report: both feet let go; the right leg, raised, was lowered and may fix again; the left may not.
@@ -102,12 +102,12 @@ public class LifecycleTests
     public void AFailedWalkerIgnoresPresses()
     {
         using var t = new GameTestRuntime();
-        WalkerRig rig = WalkerRig.Build(t, w => w.Set("_ragdollOnStart", true).Set("_weight", 0f));
+        WalkerRig rig = WalkerRig.Build(t, w => { w._ragdollOnStart = true; w._weight = 0f; });
         rig.Walker.ActiveRagdoll = false;
 
         rig.Press();
 
-        Assert.False(rig.Property<bool>("RightFootRaised"));
+        Assert.False(rig.Walker.RightFootRaised);
         Assert.Equal(State.Failed, rig.Walker.CurrentState);
     }
 }

@@ -14,7 +14,7 @@ public class PhysicsStepTests
     {
         PhysicsScene.Floor(top: -0.5f);
         // No thigh swing: the loose bones would knock into each other.
-        WalkerRig rig = WalkerRig.Build(t, w => w.Set("_ragdollOnStart", true).Set("_raisingHipTorque", Vector3.zero), floor: false);
+        WalkerRig rig = WalkerRig.Build(t, w => { w._ragdollOnStart = true; w._raisingHipTorque = Vector3.zero; }, floor: false);
         rig.LeftFixer.EnabledFixing = false;
         rig.RightFixer.EnabledFixing = false;
         return rig;
@@ -27,17 +27,17 @@ public class PhysicsStepTests
         WalkerRig rig = FloatingRig(t);
         Collider somethingTouched = rig.Body("Spine").GetComponent<Collider>()!;
 
-        rig.LeftFixer.Set("_collidingObject", somethingTouched);
+        rig.LeftFixer._collidingObject = somethingTouched;
         rig.RunSteps(5);
-        float afterFive = rig.Field<float>("_antiGravityRatio");
+        float afterFive = rig.Walker._antiGravityRatio;
         rig.RunSteps(15);
-        float afterTwenty = rig.Field<float>("_antiGravityRatio");
-        rig.LeftFixer.Set("_collidingObject", null);
+        float afterTwenty = rig.Walker._antiGravityRatio;
+        rig.LeftFixer._collidingObject = null;
         rig.RunSteps(1);
 
         Assert.Equal(0.7f, afterFive, 3);
         Assert.Equal(0f, afterTwenty);
-        Assert.Equal(1f, rig.Field<float>("_antiGravityRatio"));
+        Assert.Equal(1f, rig.Walker._antiGravityRatio);
     }
 
     [Theory]
@@ -47,7 +47,7 @@ public class PhysicsStepTests
     {
         using var t = new GameTestRuntime();
         if (floor) PhysicsScene.Floor(top: -0.5f);
-        WalkerRig rig = WalkerRig.Build(t, w => w.Set("_ragdollOnStart", true), floor: false);
+        WalkerRig rig = WalkerRig.Build(t, w => w._ragdollOnStart = true, floor: false);
         Rigidbody pelvis = rig.Pelvis;
         pelvis.constraints = RigidbodyConstraints.None;
 
@@ -64,16 +64,16 @@ public class PhysicsStepTests
         WalkerRig rig = FloatingRig(t);
         Rigidbody pelvis = rig.Pelvis;
 
-        rig.SetProperty("LeftFootRaised", true);
+        rig.Walker.LeftFootRaised = true;
         rig.RunSteps(15);
         float midPush = pelvis.velocity.z;
         rig.RunSteps(15);
         float afterPush = pelvis.velocity.z;
         rig.RunSteps(10);
         float held = pelvis.velocity.z;
-        rig.SetProperty("LeftFootRaised", false);
+        rig.Walker.LeftFootRaised = false;
         rig.RunSteps(1);
-        rig.SetProperty("LeftFootRaised", true);
+        rig.Walker.LeftFootRaised = true;
         rig.RunSteps(1);
 
         // An acceleration of 1 m/s² for 0.4 s: 20 steps of 0.02 m/s.
@@ -102,10 +102,10 @@ public class PhysicsStepTests
         rig.Place("RightKnee", new Vector3(0.1f, -0.21f, 0f));
         rig.Place("RightToe", new Vector3(0.1f, -0.49f, 0f));
 
-        rig.SetProperty("LeftFootRaised", true);
+        rig.Walker.LeftFootRaised = true;
         rig.RunSteps(1);
 
-        Assert.Equal(FeetPositionState.LeftAhead, rig.Field<FeetPositionState>("_currentFeetPositionState"));
+        Assert.Equal(FeetPositionState.LeftAhead, rig.Walker._currentFeetPositionState);
         Assert.Equal(0.5f * 0.02f, rig.Pelvis.velocity.z, 3);
     }
 
@@ -134,7 +134,7 @@ public class PhysicsStepTests
                 break;
         }
 
-        bool fell = (bool)rig.Call("DetectFallingDown", pelvisState)!;
+        bool fell = rig.Walker.DetectFallingDown(pelvisState);
 
         Assert.Equal(line is not null, fell);
         if (line is not null) Assert.Contains(line, t.Messages);
@@ -145,12 +145,12 @@ public class PhysicsStepTests
     public void AFallWhilePlayingFailsTheWalkerButAnIdleWalkerIsNotTested()
     {
         using var t = new GameTestRuntime();
-        WalkerRig rig = WalkerRig.Build(t, w => w.Set("_ragdollOnStart", true));
+        WalkerRig rig = WalkerRig.Build(t, w => w._ragdollOnStart = true);
         rig.Place("Pelvis", new Vector3(0f, 0.15f, 0f));
 
         rig.RunSteps(2);
         bool aliveWhileIdle = rig.Walker.ActiveRagdoll;
-        rig.SetProperty("CurrentState", State.Playing);
+        rig.Walker.CurrentState = State.Playing;
         rig.Place("Pelvis", new Vector3(0f, 0.15f, 0f));
         rig.RunSteps(1);
 

@@ -88,28 +88,28 @@ public class SceneFileTests
         Gimbal gimbal = On<Gimbal>("Pelvis");
         Assert.True(gimbal.IsAligning);
         Assert.Equal(4f, pelvis.maxAngularVelocity);
-        Assert.Equal(250f, gimbal.Get("_torque"));
-        VectorAssert.Near(Vector3.up, (Vector3)gimbal.Get("_localAxis")!);
+        Assert.Equal(250f, gimbal._torque);
+        VectorAssert.Near(Vector3.up, gimbal._localAxis);
         Assert.NotNull(On<GroundDetector>("Pelvis"));
 
         FootFixer foot = On<FootFixer>("LeftFoot");
         Assert.False(foot.EnabledFixing);
         VectorAssert.Near(Vector3.right, foot.ForwardDirectionOnXZ);
-        VectorAssert.Near(Vector3.forward, (Vector3)foot.Get("_localUpAxis")!);
+        VectorAssert.Near(Vector3.forward, foot._localUpAxis);
 
         FootSlider slider = On<FootSlider>("Belt");
         Assert.Equal((0.25f, 2f, 0.5f), (slider.minSpeed, slider.maxSpeed, slider.acceleration));
         VectorAssert.Near(Vector3.right, slider.moveDirection);
-        Assert.Equal(ForceMode.Acceleration, slider.Get("_forceMode"));
+        Assert.Equal(ForceMode.Acceleration, slider._forceMode);
         Assert.Equal(FootSlider.SliderTag, slider.tag);
 
         CenterOfMassController balance = On<CenterOfMassController>("Cup");
         VectorAssert.Near(new Vector3(0f, -0.02f, 0f), balance.CenterOfMass);
-        Assert.Equal((true, 45f), ((bool)balance.Get("_revertToOriginalByInclination")!, (float)balance.Get("_thresholdAngleToStartReverting")!));
+        Assert.Equal((true, 45f), (balance._revertToOriginalByInclination, balance._thresholdAngleToStartReverting));
 
         CarriedItem item = On<CarriedItem>("Cup");
         Assert.Equal(5, item.droppedParticle!.burstCount);
-        Assert.Same(On<AudioSource>("Cup"), item.Get("_droppedSE"));
+        Assert.Same(On<AudioSource>("Cup"), item._droppedSE);
         Assert.NotNull(On<RagdollCollisionHandler>("Hammer"));
     }
 }

@@ -12,11 +12,14 @@ public class StepControlTests
     /// <summary>A ragdoll that stays where it is put: no weight carried, no push, no thigh swing.</summary>
     private static WalkerRig StillRig(GameTestRuntime t, Action<RagdollWalker>? configure = null) => WalkerRig.Build(t, w =>
     {
-        w.Set("_ragdollOnStart", true).Set("_weight", 0f).Set("_forwardForce", 0f).Set("_raisingHipTorque", Vector3.zero);
+        w._ragdollOnStart = true;
+        w._weight = 0f;
+        w._forwardForce = 0f;
+        w._raisingHipTorque = Vector3.zero;
         configure?.Invoke(w);
     });
 
-    private static Foot Active(WalkerRig rig) => rig.Field<Foot>("_activeFootType");
+    private static Foot Active(WalkerRig rig) => rig.Walker._activeFootType;
 
     [Fact]
     public void ThePressRaisesTheActiveLegAndStartsPlayingAndEachReleasePassesTheActiveFootAndItsMarkerOn()
@@ -26,7 +29,7 @@ public class StepControlTests
         bool rightMarkerAtStart = rig.RightMarker.enabled, leftMarkerAtStart = rig.LeftMarker.enabled;
 
         rig.Press();
-        bool rightRaised = rig.Property<bool>("RightFootRaised");
+        bool rightRaised = rig.Walker.RightFootRaised;
         bool markersHidden = !rig.LeftMarker.enabled && !rig.RightMarker.enabled;
         State state = rig.Walker.CurrentState;
         var sequence = new List<Foot>();
@@ -54,15 +57,15 @@ public class StepControlTests
         using var t = new GameTestRuntime();
         WalkerRig rig = StillRig(t);
 
-        rig.Call("LowerActiveLeg");
+        rig.Walker.LowerActiveLeg();
         Foot afterLoneRelease = Active(rig);
-        rig.Call("RaiseActiveLeg");
-        rig.Call("RaiseActiveLeg");
+        rig.Walker.RaiseActiveLeg();
+        rig.Walker.RaiseActiveLeg();
 
         Assert.Equal(Foot.Left, afterLoneRelease);
-        Assert.True(rig.Property<bool>("LeftFootRaised"));
-        Assert.False(rig.Property<bool>("RightFootRaised"));
-        Assert.Equal(0, rig.Field<int>("_sameFootRaisedCount"));
+        Assert.True(rig.Walker.LeftFootRaised);
+        Assert.False(rig.Walker.RightFootRaised);
+        Assert.Equal(0, rig.Walker._sameFootRaisedCount);
     }
 
     [Fact]
@@ -87,7 +90,7 @@ public class StepControlTests
     public void KeepingTheRearFootActiveHoldsItForSixRaisesThenPassesItOn()
     {
         using var t = new GameTestRuntime();
-        WalkerRig rig = StillRig(t, w => w.Set("_manageBehindFootAsActiveLeg", true));
+        WalkerRig rig = StillRig(t, w => w._manageBehindFootAsActiveLeg = true);
         rig.Place("LeftFoot", new Vector3(-0.1f, 0.03f, 0.4f));
         rig.Place("RightFoot", new Vector3(0.1f, 0.03f, -0.2f));
         rig.RunSteps(1);
@@ -99,7 +102,7 @@ public class StepControlTests
             afterEachRelease.Add(Active(rig));
         }
 
-        Assert.Equal(FeetPositionState.LeftAhead, rig.Field<FeetPositionState>("_currentFeetPositionState"));
+        Assert.Equal(FeetPositionState.LeftAhead, rig.Walker._currentFeetPositionState);
         Assert.Equal([Foot.Right, Foot.Right, Foot.Right, Foot.Right, Foot.Right, Foot.Left], afterEachRelease);
     }
 
@@ -107,7 +110,7 @@ public class StepControlTests
     public void KeepingTheRearFootActivePassesItOnAsSoonAsItGetsAhead()
     {
         using var t = new GameTestRuntime();
-        WalkerRig rig = StillRig(t, w => w.Set("_manageBehindFootAsActiveLeg", true));
+        WalkerRig rig = StillRig(t, w => w._manageBehindFootAsActiveLeg = true);
         rig.Place("LeftFoot", new Vector3(-0.1f, 0.03f, 0.4f));
         rig.Place("RightFoot", new Vector3(0.1f, 0.03f, -0.2f));
         rig.RunSteps(1);
@@ -132,12 +135,12 @@ public class StepControlTests
     {
         using var t = new GameTestRuntime();
         WalkerRig rig = WalkerRig.Build(t);
-        rig.Walker.Set("_currentFeetPositionState", feet);
+        rig.Walker._currentFeetPositionState = feet;
         rig.LeftFixer.IsFixed = leftFixed;
         rig.RightFixer.IsFixed = rightFixed;
 
-        Assert.Equal(pivot, rig.Property<Foot>("PivotFootType"));
-        FootFixer? ahead = (FootFixer?)rig.Call("GetPivotFootFixerIfAhead");
+        Assert.Equal(pivot, rig.Walker.PivotFootType);
+        FootFixer? ahead = rig.Walker.GetPivotFootFixerIfAhead();
         FootFixer? expectedAhead = (feet, pivot) switch
         {
             (FeetPositionState.LeftAhead, Foot.Left) => rig.LeftFixer,
@@ -155,13 +158,13 @@ public class StepControlTests
     public void RaisingAFootThatStandsOnASliderReleasesItOnlyInNormalModeWhereTheStandingFootIsPinnedToWhatItTouches(WalkMode mode)
     {
         using var t = new GameTestRuntime();
-        WalkerRig rig = StillRig(t, w => w.Set("_walkMode", mode));
+        WalkerRig rig = StillRig(t, w => w._walkMode = mode);
         rig.LeftFixer.Release();
         rig.RightFixer.Fix(SliderCollider(5f));
-        rig.LeftFixer.Set("_collidingObject", rig.Floor!.GetComponent<Collider>());
+        rig.LeftFixer._collidingObject = rig.Floor!.GetComponent<Collider>();
         bool slidingAfterRide = rig.RightFixer.IsSliding;
 
-        rig.Call("RaiseActiveLeg");
+        rig.Walker.RaiseActiveLeg();
 
         bool ice = mode == WalkMode.Ice;
         // Normal: pinning onto the slider made it slide and the other foot let go; Ice: nothing happens on the ride.
@@ -177,13 +180,13 @@ public class StepControlTests
     public void InIceModeTheReleaseStopsTheOtherFootSlidingNotTheRaisedOne(WalkMode mode, bool otherStillSliding)
     {
         using var t = new GameTestRuntime();
-        WalkerRig rig = StillRig(t, w => w.Set("_walkMode", mode));
+        WalkerRig rig = StillRig(t, w => w._walkMode = mode);
         rig.RightFixer.Fix(SliderCollider(5f));
         rig.LeftFixer.Fix(SliderCollider(-5f));
         rig.LeftFixer.IsSliding = true;
 
-        rig.Call("RaiseActiveLeg");
-        rig.Call("LowerActiveLeg");
+        rig.Walker.RaiseActiveLeg();
+        rig.Walker.LowerActiveLeg();
 
         Assert.Equal(otherStillSliding, rig.LeftFixer.IsSliding);
         Assert.Equal(mode == WalkMode.Ice, rig.RightFixer.IsSliding);
@@ -198,9 +201,9 @@ public class StepControlTests
 
         rig.RightFixer.Fix(SliderCollider(5f));
         bool leftFixing = rig.LeftFixer.EnabledFixing;
-        rig.Walker.Set("_activeFootType", Foot.Left);
-        rig.Call("RaiseActiveLeg");
-        rig.Call("LowerActiveLeg");
+        rig.Walker._activeFootType = Foot.Left;
+        rig.Walker.RaiseActiveLeg();
+        rig.Walker.LowerActiveLeg();
 
         Assert.False(leftFixing);
         Assert.True(rig.LeftFixer.EnabledFixing);

@@ -43,16 +43,15 @@ public class TestWalkwayTests
         VectorAssert.Near(Vector3.up, pelvis.rotation * Vector3.left, 0.05f);
         VectorAssert.Near(Vector3.right, pelvis.rotation * Vector3.back, 0.05f);
         Assert.NotNull(pelvis.GetComponent<Gimbal>());
-        Assert.NotNull(((Rigidbody)walker.Get("_spine")!).GetComponent<Gimbal>());
-        foreach (string foot in new[] { "_leftFoot", "_rightFoot" })
+        Assert.NotNull(walker._spine!.GetComponent<Gimbal>());
+        foreach (Rigidbody body in new[] { walker._leftFoot!, walker._rightFoot! })
         {
-            var body = (Rigidbody)walker.Get(foot)!;
             Assert.NotNull(body.GetComponent<FootFixer>());
             Assert.NotNull(body.GetComponentInChildren<Gimbal>());
             Assert.NotNull(body.GetComponentInChildren<SpriteRenderer>());
         }
-        Transform tray = (Transform)walker.Get("_tray")!;
-        Assert.True(tray.IsChildOf(((Rigidbody)walker.Get("_rightElbow")!).transform));
+        Transform tray = walker._tray!;
+        Assert.True(tray.IsChildOf(walker._rightElbow!.transform));
         Assert.NotNull(tray.GetComponent<FixedJoint>());
         CarriedItem[] items = tray.GetComponentsInChildren<CarriedItem>();
         Assert.Equal(3, items.Length);

@@ -1,6 +1,5 @@
 namespace Velmora.Game.Tests.Ragdoll;
 
-using System.Reflection;
 using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
@@ -46,35 +45,44 @@ internal sealed class WalkerRig
         root.SetActive(false);
         Rigidbody pelvis = Bone(root, "Pelvis", new Vector3(0f, 0.96f, 0f), PelvisRotation, go => go.AddComponent<BoxCollider>().size = new Vector3(0.16f, 0.18f, 0.3f));
         Rigidbody spine = Bone(root, "Spine", new Vector3(0f, 1.3f, 0f), PelvisRotation, go => go.AddComponent<BoxCollider>().size = new Vector3(0.4f, 0.2f, 0.34f));
-        pelvis.gameObject.AddComponent<Gimbal>().Set("_localAxis", Vector3.left).Set("_alignOnAwake", true);
-        spine.gameObject.AddComponent<Gimbal>().Set("_localAxis", Vector3.left).Set("_alignOnAwake", true);
-        var walker = root.AddComponent<RagdollWalker>();
-        walker.Set("_pelvis", pelvis).Set("_spine", spine);
-        foreach ((string side, float x) in new[] { ("Left", -0.1f), ("Right", 0.1f) })
+        foreach (Rigidbody body in new[] { pelvis, spine })
         {
-            walker.Set($"_{side.ToLowerInvariant()}Hip", Bone(root, $"{side}Hip", new Vector3(x, 0.68f, 0f), BoneRotation, Capsule(0.06f, 0.36f)));
-            walker.Set($"_{side.ToLowerInvariant()}Knee", Bone(root, $"{side}Knee", new Vector3(x, 0.29f, 0f), BoneRotation, Capsule(0.045f, 0.34f)));
-            Rigidbody foot = Bone(root, $"{side}Foot", new Vector3(x, 0.03f, 0.05f), Quaternion.identity, go =>
-            {
-                go.AddComponent<BoxCollider>().size = new Vector3(0.1f, 0.06f, 0.24f);
-                go.AddComponent<Gimbal>().Set("_localAxis", Vector3.up);
-                go.AddComponent<FootFixer>().Set("_localForwardAxis", Vector3.right);
-                var marker = new GameObject("Marker");
-                marker.transform.SetParent(go.transform, false);
-                marker.AddComponent<SpriteRenderer>();
-            });
-            walker.Set($"_{side.ToLowerInvariant()}Foot", foot);
-            walker.Set($"_{side.ToLowerInvariant()}Toe", Bone(root, $"{side}Toe", new Vector3(x, 0.01f, 0.16f), Quaternion.identity, go => go.AddComponent<SphereCollider>().radius = 0.01f));
+            Gimbal gimbal = body.gameObject.AddComponent<Gimbal>();
+            gimbal._localAxis = Vector3.left;
+            gimbal._alignOnAwake = true;
         }
-        walker.Set("_leftShoulder", Bone(root, "LeftShoulder", new Vector3(-0.22f, 1.34f, 0f), Quaternion.identity, Capsule(0.045f, 0.28f)));
-        walker.Set("_leftElbow", Bone(root, "LeftElbow", new Vector3(-0.22f, 1.07f, 0f), Quaternion.identity, Capsule(0.04f, 0.26f)));
+        var walker = root.AddComponent<RagdollWalker>();
+        walker._pelvis = pelvis;
+        walker._spine = spine;
+        (walker._leftHip, walker._leftKnee, walker._leftFoot, walker._leftToe) = Leg(root, "Left", -0.1f);
+        (walker._rightHip, walker._rightKnee, walker._rightFoot, walker._rightToe) = Leg(root, "Right", 0.1f);
+        walker._leftShoulder = Bone(root, "LeftShoulder", new Vector3(-0.22f, 1.34f, 0f), Quaternion.identity, Capsule(0.045f, 0.28f));
+        walker._leftElbow = Bone(root, "LeftElbow", new Vector3(-0.22f, 1.07f, 0f), Quaternion.identity, Capsule(0.04f, 0.26f));
         Rigidbody rightElbow = Bone(root, "RightElbow", new Vector3(0.22f, 1.2f, 0.13f), Quaternion.identity, Capsule(0.04f, 0.26f));
-        walker.Set("_rightElbow", rightElbow);
-        if (items > 0) walker.Set("_tray", Tray(rightElbow, items));
+        walker._rightElbow = rightElbow;
+        if (items > 0) walker._tray = Tray(rightElbow, items);
         configure?.Invoke(walker);
         root.SetActive(true);
         t.Frames(1);
         return new WalkerRig(t, walker, ground);
+    }
+
+    /// <summary>Hip, knee, foot (with its gimbal, fixer and marker) and toe of one leg.</summary>
+    private static (Rigidbody Hip, Rigidbody Knee, Rigidbody Foot, Rigidbody Toe) Leg(GameObject root, string side, float x)
+    {
+        Rigidbody hip = Bone(root, $"{side}Hip", new Vector3(x, 0.68f, 0f), BoneRotation, Capsule(0.06f, 0.36f));
+        Rigidbody knee = Bone(root, $"{side}Knee", new Vector3(x, 0.29f, 0f), BoneRotation, Capsule(0.045f, 0.34f));
+        Rigidbody foot = Bone(root, $"{side}Foot", new Vector3(x, 0.03f, 0.05f), Quaternion.identity, go =>
+        {
+            go.AddComponent<BoxCollider>().size = new Vector3(0.1f, 0.06f, 0.24f);
+            go.AddComponent<Gimbal>()._localAxis = Vector3.up;
+            go.AddComponent<FootFixer>()._localForwardAxis = Vector3.right;
+            var marker = new GameObject("Marker");
+            marker.transform.SetParent(go.transform, false);
+            marker.AddComponent<SpriteRenderer>();
+        });
+        Rigidbody toe = Bone(root, $"{side}Toe", new Vector3(x, 0.01f, 0.16f), Quaternion.identity, go => go.AddComponent<SphereCollider>().radius = 0.01f);
+        return (hip, knee, foot, toe);
     }
 
     private static Action<GameObject> Capsule(float radius, float height) => go =>
@@ -131,21 +139,4 @@ internal sealed class WalkerRig
     public void Tap() { Press(); Release(); }
 
     public void Place(string body, Vector3 position) => Body(body).position = position;
-
-    public T Field<T>(string name) => (T)Walker.Get(name)!;
-
-    /// <summary>Calls one of the walker's own operations by name.</summary>
-    public object? Call(string method, params object?[] args)
-    {
-        MethodInfo info = typeof(RagdollWalker).GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)
-            ?? throw new ArgumentException($"RagdollWalker has no operation {method}.");
-        return info.Invoke(Walker, args);
-    }
-
-    /// <summary>Reads one of the walker's properties by name, private ones included.</summary>
-    public T Property<T>(string name) =>
-        (T)typeof(RagdollWalker).GetProperty(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.GetValue(Walker)!;
-
-    public void SetProperty(string name, object? value) =>
-        typeof(RagdollWalker).GetProperty(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.SetValue(Walker, value);
 }

@@ -1,5 +1,6 @@
 namespace Velmora.Game.Tests.Services;
 
+using Velmora.Engine.Logging;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Platform;
 using Velmora.Game.Services;
@@ -7,8 +8,6 @@ using Velmora.Game.Tests.Support;
 
 public class AdManagerTests
 {
-    private const string Started = "AdManager: social SDK initialization started";
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -42,10 +41,10 @@ public class AdManagerTests
     }
 
     [Theory]
-    [InlineData(false, false, 1, new[] { Started })]
-    [InlineData(true, false, 0, new[] { Started, "AdManager: failed to initialize the social SDK" })]
-    [InlineData(false, true, 1, new string[0])]
-    public void TheSocialSdkRecordsAtMostOneActivation(bool sdkFails, bool sdkAlreadyUp, int activations, string[] lines)
+    [InlineData(false, false, 1, new[] { LogLevel.Info })]
+    [InlineData(true, false, 0, new[] { LogLevel.Info, LogLevel.Warning })]
+    [InlineData(false, true, 1, new LogLevel[0])]
+    public void TheSocialSdkRecordsAtMostOneActivation(bool sdkFails, bool sdkAlreadyUp, int activations, LogLevel[] logged)
     {
         using var t = new GameTestRuntime();
         SocialSdk social = t.Runtime.Platform.SocialSdk;
@@ -61,6 +60,7 @@ public class AdManagerTests
         t.Frames(3);
 
         Assert.Equal(activations, t.AnalyticsEvents("activateApp").Count(e => e.Source == SocialSdk.Source));
-        Assert.Equal(lines, t.Messages.Where(m => m.StartsWith("AdManager")));
+        // A start notice, and a warning when the start failed.
+        Assert.Equal(logged, t.LogSink.Entries.Select(e => e.Level));
     }
 }

@@ -11,7 +11,7 @@ public class HowToWalkHintTests
     public void TheHintShowsUntilTheFirstStepAndStaysHiddenAfterIt()
     {
         using var t = new GameTestRuntime();
-        WalkerRig rig = WalkerRig.Build(t, walker => walker.Set("_ragdollOnStart", true));
+        WalkerRig rig = WalkerRig.Build(t, walker => walker._ragdollOnStart = true);
         var hint = new GameObject("Hint");
         hint.AddComponent<HowToWalkHint>();
         var label = new GameObject("Label");

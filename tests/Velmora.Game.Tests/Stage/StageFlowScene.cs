@@ -82,7 +82,10 @@ public sealed class StageFlowScene : IDisposable
                 item.transform.SetParent(tray.transform, false);
                 item.AddComponent<CarriedItem>();
             }
-            go.AddComponent<RagdollWalker>().Set("_pelvis", body).Set("_ragdollOnStart", true).Set("_tray", tray.transform);
+            var walker = go.AddComponent<RagdollWalker>();
+            walker._pelvis = body;
+            walker._ragdollOnStart = true;
+            walker._tray = tray.transform;
         });
         Walker = waiter.GetComponent<RagdollWalker>()!;
         Items = waiter.GetComponentsInChildren<CarriedItem>();
@@ -108,9 +111,13 @@ public sealed class StageFlowScene : IDisposable
 
         Manager = PhysicsScene.Build("Manager", Vector3.zero, go =>
         {
-            VelmoraSceneManager manager = go.AddComponent<VelmoraSceneManager>()
-                .Set("_player", Walker).Set("_finishLine", FinishLine).Set("_debugIgnoreFailureEvent", ignoreFailures)
-                .Set("_finishParticle", FinishParticle).Set("_finishSE", FinishSound).Set("_finishSEDelay", 0.4f);
+            VelmoraSceneManager manager = go.AddComponent<VelmoraSceneManager>();
+            manager._player = Walker;
+            manager._finishLine = FinishLine;
+            manager._debugIgnoreFailureEvent = ignoreFailures;
+            manager._finishParticle = FinishParticle;
+            manager._finishSE = FinishSound;
+            manager._finishSEDelay = 0.4f;
             manager.virtualCameras = withCameras ? [FollowCamera, FinishCamera] : [];
         }).GetComponent<VelmoraSceneManager>()!;
     }

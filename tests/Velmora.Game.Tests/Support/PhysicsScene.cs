@@ -1,14 +1,13 @@
 namespace Velmora.Game.Tests.Support;
 
-using System.Reflection;
 using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
 using Velmora.Game.Core;
 
 /// <summary>
-/// Small physics scenes for game tests: floors, boxes and spheres, and components whose settings are set by field
-/// name before they wake, as a scene file sets them.
+/// Small physics scenes for game tests: floors, boxes and spheres, and objects built inactive so that their
+/// components' settings are in place before they wake, as a scene file puts them.
 /// </summary>
 public static class PhysicsScene
 {
@@ -57,23 +56,5 @@ public static class PhysicsScene
         body.mass = mass;
         go.AddComponent<SphereCollider>().radius = radius;
         return body;
-    }
-
-    /// <summary>Sets a field (private ones and those of base classes included) by its name in the code, as a scene file does.</summary>
-    public static T Set<T>(this T component, string field, object? value) where T : class
-    {
-        FieldNamed(component, field).SetValue(component, value);
-        return component;
-    }
-
-    /// <summary>Reads a field by name, for settings that have no property.</summary>
-    public static object? Get(this object component, string field) => FieldNamed(component, field).GetValue(component);
-
-    private static FieldInfo FieldNamed(object component, string field)
-    {
-        for (Type? type = component.GetType(); type is not null; type = type.BaseType)
-            if (type.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly) is { } info)
-                return info;
-        throw new ArgumentException($"{component.GetType().Name} has no field {field}.", nameof(field));
     }
 }

@@ -57,8 +57,6 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Wall-clock time of each frame, from the start of one to the start of the next.</summary>
     public IReadOnlyList<double> FrameMilliseconds => frameMs;
-    public double MedianFrameMilliseconds => FrameTimings.Percentile(frameMs, 0.5);
-    public double P99FrameMilliseconds => FrameTimings.Percentile(frameMs, 0.99);
 
     /// <summary>Opens the window, or returns null with a message when no display can be reached (nothing native is touched then).</summary>
     public static WindowHost? TryOpen(WindowHostOptions options, out string error)

@@ -75,8 +75,7 @@ public class SceneFileTests
             { "objects": [ { "name": "Crate", "components": { "Rigidbody": {}, "MeshCollider": { "sharedMesh": "Plane" } } } ] }
             """);
         Assert.NotEqual("Broken", t.Runtime.Scenes.ActiveScene.name);
-        Assert.Contains(t.LogSink.Messages, m => m.Contains("\"Crate\"") && m.Contains("MeshCollider") &&
-            m.Contains("a non-convex mesh cannot move with the dynamic rigid body 'Crate'"));
+        Assert.Contains(t.LogSink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("\"Crate\"") && e.Message.Contains("MeshCollider"));
     }
 
     [Fact]

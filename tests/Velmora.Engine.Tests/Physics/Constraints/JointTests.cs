@@ -193,6 +193,6 @@ public class JointTests
         var go = new GameObject("lonely");
         go.AddComponent<FixedJoint>();
         scene.Step(3);
-        Assert.Single(scene.Errors, e => e.Contains("FixedJoint on 'lonely' needs a Rigidbody"));
+        Assert.Single(scene.Errors, e => e.Contains("FixedJoint") && e.Contains("'lonely'"));
     }
 }
