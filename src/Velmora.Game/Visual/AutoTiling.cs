@@ -1,6 +1,5 @@
 namespace Velmora.Game.Visual;
 
-using Velmora.Engine.Logging;
 using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Rendering;
@@ -35,7 +34,6 @@ public sealed class AutoTiling : Behaviour
     [NonSerialized] private Material? _material;
     [NonSerialized] private Material? _originalMaterial;
     [NonSerialized] private bool _isInitialized;
-    [NonSerialized] private bool _reportedNoTexture;
 
     private Renderer? TheRenderer => _renderer ??= GetComponent<Renderer>();
     private MeshFilter? TheMeshFilter => _meshFilter ??= GetComponent<MeshFilter>();
@@ -87,12 +85,8 @@ public sealed class AutoTiling : Behaviour
             _isInitialized = false;
             return;
         }
-        if (_material.mainTexture is not { } texture)
-        {
-            if (!_reportedNoTexture) Log.Warning($"AutoTiling on '{name}': material '{_material.name}' has no main texture to tile.");
-            _reportedNoTexture = true;
-            return;
-        }
+        // A piece recoloured without a texture (a plain material) has nothing to tile.
+        if (_material.mainTexture is not { } texture) return;
         if (Tiling(repeatAxis, transform.localScale, mesh.bounds.size, texture.width, texture.height, repeatCount) is not { } scale) return;
         _material.mainTextureScale = scale;
         _material.mainTextureOffset = _textureOffset;
