@@ -34,7 +34,15 @@ public abstract class Texture
 /// <summary>A texture a camera draws into (see <see cref="Camera.targetTexture"/>), for mirrors and views in views.</summary>
 public sealed class RenderTexture : Texture
 {
+    [NonSerialized] private byte[]? memoryPixels;
+
     public RenderTexture(int width, int height) : base(width, height) => wrapMode = TextureWrapMode.Clamp;
+
+    /// <summary>The render texture that reads of pixels (<see cref="Texture2D.ReadPixels"/>) take from; null for the screen.</summary>
+    public static RenderTexture? active { get; set; }
+
+    /// <summary>The pixels where no graphics card holds them (headless): rows from the bottom, made on first use.</summary>
+    internal byte[] MemoryPixels => memoryPixels ??= new byte[width * height * 4];
 }
 
 /// <summary>An RGBA image made in code. Pixel (0, 0) is the bottom-left corner. Changes reach the backend after <see cref="Apply"/>.</summary>
@@ -106,6 +114,28 @@ public sealed class Texture2D : Texture
         var topDown = new byte[rgba.Length];
         for (int y = 0; y < height; y++) rgba.AsSpan(y * row, row).CopyTo(topDown.AsSpan((height - 1 - y) * row, row));
         return topDown;
+    }
+
+    /// <summary>
+    /// Copies the rectangle (pixels, from the bottom-left) of the active render texture into this texture at
+    /// (<paramref name="destX"/>, <paramref name="destY"/>); parts outside either are left out. Call <see cref="Apply"/> after.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        if (RenderTexture.active is not { } from) throw new InvalidOperationException($"Texture '{name}': ReadPixels needs an active render texture.");
+        byte[] pixels = Graphics.ReadPixels(from);
+        int sx = (int)source.x, sy = (int)source.y, w = (int)source.width, h = (int)source.height;
+        for (int row = 0; row < h; row++)
+        {
+            int fromY = sy + row, toY = destY + row;
+            if ((uint)fromY >= (uint)from.height || (uint)toY >= (uint)height) continue;
+            for (int col = 0; col < w; col++)
+            {
+                int fromX = sx + col, toX = destX + col;
+                if ((uint)fromX >= (uint)from.width || (uint)toX >= (uint)width) continue;
+                pixels.AsSpan((fromY * from.width + fromX) * 4, 4).CopyTo(rgba.AsSpan((toY * width + toX) * 4, 4));
+            }
+        }
     }
 
     /// <summary>Encodes the texture as a PNG file's bytes.</summary>
