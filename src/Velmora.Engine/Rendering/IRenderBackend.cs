@@ -39,7 +39,10 @@ public enum ShadowFlags
     Receive = 2,
 }
 
-/// <summary>One camera's view of the world for one frame, drawn on the screen or into <paramref name="Target"/>.</summary>
+/// <summary>
+/// One camera's view of the world for one frame, drawn on the screen or into <paramref name="Target"/>;
+/// <paramref name="InvertCulling"/> culls the other faces, for a view through a mirror.
+/// </summary>
 public readonly record struct RenderView(
     Matrix4x4 WorldToCamera,
     Matrix4x4 Projection,
@@ -47,7 +50,8 @@ public readonly record struct RenderView(
     CameraClearFlags ClearFlags,
     Color BackgroundColor,
     SceneLighting Lighting,
-    RenderTexture? Target = null);
+    RenderTexture? Target = null,
+    bool InvertCulling = false);
 
 /// <summary>
 /// The light a view is drawn with: one sun (with shadows out to a distance from the camera, if it casts them),

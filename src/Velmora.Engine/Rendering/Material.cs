@@ -12,6 +12,9 @@ public sealed class Material
 {
     public const string LitShader = "Lit";
     public const string UnlitShader = "Unlit";
+
+    /// <summary>Lit, mixed with the "_ReflectionTex" seen at the same point of the screen (a mirror camera's view), more so at grazing angles.</summary>
+    public const string ReflectiveShader = "Reflective";
     public const int OpaqueQueue = 2000;
     public const int TransparentQueue = 3000;
 
