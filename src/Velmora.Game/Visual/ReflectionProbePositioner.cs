@@ -10,6 +10,8 @@ public sealed class ReflectionProbePositioner : Behaviour
 
     [NonSerialized] private Transform? _mainCam;
 
+    internal Transform? TargetPlane { set => _targetPlane = value; }
+
     protected override void Start() => _mainCam = Camera.main?.transform;
 
     protected override void Update()
