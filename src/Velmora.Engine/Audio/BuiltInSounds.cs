@@ -16,6 +16,14 @@ public static class BuiltInSounds
     public const string UIConfirm = "UIConfirm";
     public const string BirdChirp = "BirdChirp";
     public const string CrowCaw = "CrowCaw";
+    public const string CrowCall = "CrowCall";
+    public const string BirdSong = "BirdSong";
+    public const string BirdTrill = "BirdTrill";
+    public const string WingsFlutter = "WingsFlutter";
+    public const string WingsFlap = "WingsFlap";
+    public const string DoorSlide = "DoorSlide";
+    public const string DoorShut = "DoorShut";
+    public const string CeramicBreak = "CeramicBreak";
     public const string MotorHum = "MotorHum";
 
     private static readonly Dictionary<string, Lazy<AudioClip>> Clips = new(StringComparer.Ordinal)
@@ -28,6 +36,14 @@ public static class BuiltInSounds
         [UIConfirm] = new(MakeUIConfirm),
         [BirdChirp] = new(MakeBirdChirp),
         [CrowCaw] = new(MakeCrowCaw),
+        [CrowCall] = new(MakeCrowCall),
+        [BirdSong] = new(MakeBirdSong),
+        [BirdTrill] = new(MakeBirdTrill),
+        [WingsFlutter] = new(() => MakeWings(WingsFlutter, 7, 0.055f, 1400f, 13)),
+        [WingsFlap] = new(() => MakeWings(WingsFlap, 4, 0.09f, 900f, 17)),
+        [DoorSlide] = new(MakeDoorSlide),
+        [DoorShut] = new(MakeDoorShut),
+        [CeramicBreak] = new(MakeCeramicBreak),
         [MotorHum] = new(MakeMotorHum),
     };
 
@@ -94,6 +110,19 @@ public static class BuiltInSounds
         .Noise(new NoiseVoice(Envelope.Struck(0.006f), 0.15f, 2000f, 6000f), 0f, 0.03f)
         .ToClip(Footstep, -24f);
 
+    /// <summary>A sliding leaf setting off: a soft rush over a low rumble.</summary>
+    private static AudioClip MakeDoorSlide() => new AudioSynth(0.7f, seed: 9)
+        .Noise(new NoiseVoice(new Envelope(0.12f, 0.3f, 0.3f, 0.2f), 0.6f, 200f, 1400f) { highCutEnd = 600f }, 0f, 0.65f)
+        .Tone(new ToneVoice(Timbre.Harmonics(1f, 0.4f, 0.2f), new Envelope(0.08f, 0.3f, 0.4f, 0.2f), 0.35f) { glide = 0.85f }, 0f, 0.65f, 70f)
+        .ToClip(DoorSlide, -24f);
+
+    /// <summary>Leaves meeting: a dull thud with a short knock on top.</summary>
+    private static AudioClip MakeDoorShut() => new AudioSynth(0.35f, seed: 13)
+        .Tone(new ToneVoice(Timbre.Sine, new Envelope(0.002f, 0.12f, 0f, 0.05f), 0.9f) { glide = 0.6f }, 0f, 0.3f, 110f)
+        .Noise(new NoiseVoice(Envelope.Struck(0.05f), 0.5f, 100f, 2500f) { highCutEnd = 500f }, 0f, 0.15f)
+        .Tone(new ToneVoice(Bell, Envelope.Struck(0.04f), 0.15f), 0.005f, 0.1f, 420f)
+        .ToClip(DoorShut, -20f);
+
     private static AudioClip MakeUIClick() => new AudioSynth(0.06f)
         .Tone(new ToneVoice(new Timbre(new Partial(1f, 1f), new Partial(2f, 0.2f)), new Envelope(0.0015f, 0.01f, 0f, 0.01f)), 0f, 0.05f, 1900f)
         .Tone(new ToneVoice(Timbre.Sine, new Envelope(0.0015f, 0.012f, 0f, 0.01f), 0.3f), 0f, 0.05f, 950f)
@@ -129,6 +158,22 @@ public static class BuiltInSounds
             .ToClip(CrowCaw, -18f);
     }
 
+    /// <summary>Glazed pottery breaking: a sharp crack, then shards clinking at scattered bright pitches.</summary>
+    private static AudioClip MakeCeramicBreak()
+    {
+        var synth = new AudioSynth(0.7f, seed: 17)
+            .Noise(new NoiseVoice(Envelope.Struck(0.05f, 0.001f), 1f, 500f, 9000f) { highCutEnd = 2500f }, 0f, 0.25f)
+            .Tone(new ToneVoice(Timbre.Sine, Envelope.Struck(0.04f, 0.002f), 0.4f) { glide = 0.5f }, 0f, 0.12f, 260f);
+        var shard = new ToneVoice(Bell, Envelope.Struck(0.05f), 0.3f);
+        var scatter = new System.Random(23);
+        for (int i = 0; i < 9; i++)
+        {
+            float at = 0.01f + 0.4f * scatter.NextSingle() * scatter.NextSingle();
+            synth.Tone(shard with { amplitude = 0.12f + 0.2f * scatter.NextSingle() }, at, 0.2f, 1800f + 2600f * scatter.NextSingle());
+        }
+        return synth.ToClip(CeramicBreak, -18f);
+    }
+
     /// <summary>
     /// The hum of an electric motor, one second that loops: a 50 Hz drone with its harmonics and a faint whine, the
     /// whine beating slowly against a neighbour. Every partial is a whole number of hertz, so the loop has no seam.
@@ -141,5 +186,64 @@ public static class BuiltInSounds
             .Tone(new ToneVoice(Timbre.Sine, steady, 0.12f), 0f, 1f, 620f)
             .Tone(new ToneVoice(Timbre.Sine, steady, 0.08f), 0f, 1f, 623f)
             .ToLoopClip(MotorHum, -22f);
+    }
+
+    /// <summary>A warbled phrase: rising and falling whistles, each a quick glide.</summary>
+    private static AudioClip MakeBirdSong()
+    {
+        var whistle = new ToneVoice(new Timbre(new Partial(1f, 1f), new Partial(2f, 0.08f)), new Envelope(0.01f, 0.06f, 0.5f, 0.025f));
+        return new AudioSynth(1.3f)
+            .Tone(whistle with { glide = 1.25f }, 0f, 0.12f, 3200f)
+            .Tone(whistle with { glide = 0.8f }, 0.16f, 0.12f, 4000f)
+            .Tone(whistle with { glide = 1.3f }, 0.32f, 0.1f, 3000f)
+            .Tone(whistle with { glide = 0.75f }, 0.46f, 0.14f, 4300f)
+            .Tone(whistle with { glide = 1.1f, vibratoRate = 30f, vibratoDepth = 0.8f }, 0.7f, 0.3f, 3500f)
+            .Tone(whistle with { glide = 0.6f }, 1.06f, 0.16f, 4100f)
+            .ToClip(BirdSong, -22f);
+    }
+
+    /// <summary>A run of short chirps that speeds up, then one falling note.</summary>
+    private static AudioClip MakeBirdTrill()
+    {
+        var chip = new ToneVoice(Timbre.Sine, new Envelope(0.004f, 0.02f, 0.3f, 0.01f)) { glide = 0.85f };
+        var synth = new AudioSynth(1.0f);
+        float at = 0f;
+        for (int i = 0; i < 9; i++)
+        {
+            synth.Tone(chip, at, 0.035f, 4600f - 60f * i);
+            at += 0.075f - 0.004f * i;
+        }
+        return synth.Tone(chip with { glide = 0.55f, envelope = new Envelope(0.01f, 0.08f, 0.4f, 0.04f) }, at + 0.05f, 0.22f, 3800f)
+            .ToClip(BirdTrill, -22f);
+    }
+
+    /// <summary>A few hoarse, lower caws than <see cref="CrowCaw"/>.</summary>
+    private static AudioClip MakeCrowCall()
+    {
+        var caw = new ToneVoice(Timbre.Harmonics(1f, 1f, 0.9f, 0.8f, 0.6f, 0.45f, 0.3f, 0.2f, 0.12f), new Envelope(0.02f, 0.2f, 0.5f, 0.07f))
+        {
+            glide = 0.85f,
+            vibratoRate = 42f,
+            vibratoDepth = 0.9f,
+        };
+        var breath = new NoiseVoice(new Envelope(0.02f, 0.2f, 0.5f, 0.07f), 0.2f, 600f, 3000f);
+        var synth = new AudioSynth(1.2f, seed: 9);
+        foreach (float at in new[] { 0f, 0.34f, 0.68f })
+            synth.Tone(caw, at, 0.24f, 430f).Noise(breath, at, 0.24f);
+        return synth.ToClip(CrowCall, -18f);
+    }
+
+    /// <summary>Wing beats: soft bursts of noise, a little faster at the start of a take-off.</summary>
+    private static AudioClip MakeWings(string name, int beats, float spacing, float highCut, uint seed)
+    {
+        var beat = new NoiseVoice(new Envelope(0.004f, 0.025f, 0f, 0.02f), 1f, 120f, highCut) { highCutEnd = highCut * 0.5f };
+        var synth = new AudioSynth(beats * spacing * 1.3f + 0.1f, seed: seed);
+        float at = 0f;
+        for (int i = 0; i < beats; i++)
+        {
+            synth.Noise(beat, at, 0.05f);
+            at += spacing * (1f + 0.06f * i);
+        }
+        return synth.ToClip(name, -20f);
     }
 }
