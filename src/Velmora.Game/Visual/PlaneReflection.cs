@@ -6,6 +6,7 @@ using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
+using Velmora.Engine.Runtime;
 
 /// <summary>
 /// A flat surface that mirrors the scene: each time a camera is about to draw it, a shared reflection camera draws the
@@ -21,7 +22,8 @@ public sealed class PlaneReflection : Behaviour
 
     private const float RayLength = 5f;
 
-    // Shared by every reflecting surface of a runtime (runtimes keep to one thread).
+    // Shared by every reflecting surface of a runtime (runtimes keep to one thread; a new runtime starts afresh).
+    [ThreadStatic] private static EngineRuntime? _sharedBy;
     [ThreadStatic] private static RenderTexture? _reflectionTexture;
     [ThreadStatic] private static Camera? _mainCamera;
     [ThreadStatic] private static Camera? _reflectionCamera;
@@ -39,6 +41,7 @@ public sealed class PlaneReflection : Behaviour
 
     protected override void Start()
     {
+        if (_sharedBy != EngineRuntime.Current) (_sharedBy, _reflectionTexture, _reflectionCamera, _mainCamera) = (EngineRuntime.Current, null, null, null);
         if (_reflectionTexture is null || _reflectionCamera == null)
         {
             _mainCamera = Camera.main;
