@@ -1,17 +1,15 @@
 namespace Velmora.Game.Visual;
 
-using System.Collections;
 using Velmora.Engine.Logging;
 using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Rendering;
-using Velmora.Engine.Runtime;
+using Velmora.Engine.Tweening;
 
 /// <summary>
 /// Cycles this object's colour (and, if set, a light's) through a list of colours without end: every
 /// <see cref="deltaTime"/> seconds a blend towards the next colour starts, lasting as long, with an exponential
-/// ease-in. The first blend starts <see cref="deltaTime"/> seconds after <see cref="StartSequence"/>. Written on the
-/// engine's routines; the blends are what a colour tween in a looping sequence would do.
+/// ease-in. The first blend starts <see cref="deltaTime"/> seconds after <see cref="StartSequence"/>.
 /// </summary>
 public sealed class MaterialColorChanger : Behaviour
 {
@@ -21,6 +19,7 @@ public sealed class MaterialColorChanger : Behaviour
     public Light? targetLight;
 
     [NonSerialized] private Material? _material;
+    [NonSerialized] private Color? _lastTarget;
 
     protected override void Awake()
     {
@@ -31,43 +30,36 @@ public sealed class MaterialColorChanger : Behaviour
     /// <summary>Starts a cycle; a second call starts a second one beside it.</summary>
     public void StartSequence()
     {
-        if (colors is not { Length: > 0 }) return;
+        int n = colors?.Length ?? 0;
+        if (n == 0) return;
         if (deltaTime <= 0f)
         {
             Log.Warning($"MaterialColorChanger on '{name}': deltaTime is {deltaTime}; a cycle needs a positive time between colours.");
             return;
         }
-        StartCoroutine(Cycle());
-    }
-
-    // Each blend lasts exactly until the next one starts, so one routine runs them in turn, measuring from the start so
-    // that frame lengths add no drift; a long frame passes through whole blends.
-    private IEnumerator Cycle()
-    {
-        float blendStart = Time.time + deltaTime;
-        while (Time.time < blendStart) yield return null;
-        Color materialFrom = _material?.color ?? Color.white;
-        Color lightFrom = targetLight != null ? targetLight.color : Color.white;
-        for (int index = 0; ; index = (index + 1) % colors.Length)
+        Sequence sequence = Tweens.NewSequence(this);
+        for (int k = 1; k <= n; k++)
         {
-            Color target = colors[index];
-            float t;
-            while ((t = (Time.time - blendStart) / deltaTime) < 1f)
-            {
-                Apply(Color.Lerp(materialFrom, target, ExponentialEaseIn(t)), Color.Lerp(lightFrom, target, ExponentialEaseIn(t)));
-                yield return null;
-            }
-            Apply(target, target);
-            (materialFrom, lightFrom) = (target, target);
-            blendStart += deltaTime;
+            Color target = colors![k - 1];
+            sequence.InsertCallback(k * deltaTime, () => BlendTo(target));
         }
+        sequence.SetLoops(-1);
     }
 
-    private void Apply(Color materialColor, Color lightColor)
+    // Each blend ends as the next begins; frames seldom fall exactly there, so the next one starts from the colour
+    // the last one was heading for rather than from wherever it stood in its last frame.
+    private void BlendTo(Color target)
     {
-        if (_material is { } material) material.color = materialColor;
-        if (targetLight != null) targetLight.color = lightColor;
+        if (_material is not null)
+        {
+            if (_lastTarget is { } reached) _material.color = reached;
+            Tweens.MaterialColor(_material, target, deltaTime, this).SetEase(Ease.InExpo);
+        }
+        if (targetLight != null)
+        {
+            if (_lastTarget is { } reached) targetLight.color = reached;
+            Tweens.LightColor(targetLight, target, deltaTime).SetEase(Ease.InExpo);
+        }
+        _lastTarget = target;
     }
-
-    private static float ExponentialEaseIn(float t) => t <= 0f ? 0f : t >= 1f ? 1f : MathF.Pow(2f, 10f * (t - 1f));
 }

@@ -54,6 +54,24 @@ public sealed class LightAndMaterialEffectTests
         Assert.Equal(Color.white, original.color);
     }
 
+    [Fact]
+    public void No_colours_or_no_time_between_them_start_no_cycle()
+    {
+        using var t = new GameTestRuntime();
+        foreach ((Color[] colours, float step) in new[] { (Array.Empty<Color>(), 0.5f), ([Color.red], 0f) })
+        {
+            GameObject lamp = PhysicsScene.Build("Lamp", Vector3.zero, go =>
+            {
+                go.AddComponent<MeshRenderer>().sharedMaterial = Material.Lit(Color.white);
+                MaterialColorChanger changer = go.AddComponent<MaterialColorChanger>();
+                (changer.colors, changer.deltaTime, changer.playOnAwake) = (colours, step, true);
+            });
+            t.Host.RunSeconds(1.0);
+            Assert.Equal(Color.white, lamp.GetComponent<MeshRenderer>()!.sharedMaterial!.color);
+        }
+        Assert.Single(t.Messages, m => m.Contains("deltaTime is 0"));
+    }
+
     private static bool Near(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) < 0.03f;
 
     [Fact]
