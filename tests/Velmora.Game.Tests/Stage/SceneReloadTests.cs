@@ -4,6 +4,7 @@ using Velmora.Engine.Runtime;
 using Velmora.Game.Core;
 using Velmora.Game.Tests.Support;
 
+[Collection(HeapMeasurementCollection.Name)]
 public class SceneReloadTests
 {
     private const int Loads = 200;
