@@ -22,13 +22,18 @@ public class ProgramTests
         Assert.True(File.Exists(Path.Combine(data, "velmora.log")));
     }
 
+    /// <summary>Levels by pass through the stages and place in the pass (-1: the last stage), whatever the build holds.</summary>
     [Theory]
-    [InlineData(1, "STG0001")]
-    [InlineData(5, "STG0005")]
-    [InlineData(6, "STG0001")]
-    [InlineData(9, "STG0004")]
-    public void TheGameStartsOnTheStageTheSavedLevelMapsTo(int savedLevel, string expectedScene)
+    [InlineData(0, 0)]
+    [InlineData(0, -1)]
+    [InlineData(1, 0)]
+    [InlineData(1, 3)]
+    public void TheGameStartsOnTheStageTheSavedLevelMapsTo(int pass, int place)
     {
+        string[] stages = StageRunTests.StageScenes();
+        int index = place < 0 ? stages.Length + place : place;
+        int savedLevel = pass * stages.Length + index + 1;
+        string expectedScene = stages[index];
         string data = AppProcess.NewDataFolder();
         File.WriteAllText(Path.Combine(data, "prefs.json"), $"{{\"PREFS_KEY_CURRENT_STAGE_NO\": {savedLevel}}}");
         string report = Path.Combine(data, "r.json");

@@ -93,13 +93,27 @@ public sealed class AudioSynth
         float[] samples = (float[])mix.Clone();
         FadeEdges(samples);
         RemoveDcOffset(samples);
+        Normalise(samples, loudnessDb);
+        return AudioClip.FromFloats(name, samples, sampleRate);
+    }
+
+    private void Normalise(float[] samples, float loudnessDb)
+    {
         float loudest = LoudestWindowRms(samples);
         float peak = samples.Max(MathF.Abs);
-        if (loudest > 0f)
-        {
-            float gain = MathF.Min(MathF.Pow(10f, loudnessDb / 20f) / loudest, PeakCeiling / peak);
-            for (int i = 0; i < samples.Length; i++) samples[i] *= gain;
-        }
+        if (loudest <= 0f) return;
+        float gain = MathF.Min(MathF.Pow(10f, loudnessDb / 20f) / loudest, PeakCeiling / peak);
+        for (int i = 0; i < samples.Length; i++) samples[i] *= gain;
+    }
+
+    /// <summary>
+    /// A clip that loops without a seam: nothing is faded at its ends. Give it tones that hold steady over the whole
+    /// buffer (no attack or release) at frequencies that fit a whole number of cycles into its length.
+    /// </summary>
+    public AudioClip ToLoopClip(string name, float loudnessDb)
+    {
+        float[] samples = (float[])mix.Clone();
+        Normalise(samples, loudnessDb);
         return AudioClip.FromFloats(name, samples, sampleRate);
     }
 

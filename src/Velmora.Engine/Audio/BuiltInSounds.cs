@@ -16,6 +16,7 @@ public static class BuiltInSounds
     public const string UIConfirm = "UIConfirm";
     public const string BirdChirp = "BirdChirp";
     public const string CrowCaw = "CrowCaw";
+    public const string MotorHum = "MotorHum";
 
     private static readonly Dictionary<string, Lazy<AudioClip>> Clips = new(StringComparer.Ordinal)
     {
@@ -27,6 +28,7 @@ public static class BuiltInSounds
         [UIConfirm] = new(MakeUIConfirm),
         [BirdChirp] = new(MakeBirdChirp),
         [CrowCaw] = new(MakeCrowCaw),
+        [MotorHum] = new(MakeMotorHum),
     };
 
     public static IEnumerable<string> Names => Clips.Keys;
@@ -125,5 +127,19 @@ public static class BuiltInSounds
             .Tone(caw, 0f, 0.3f, 520f).Noise(breath, 0f, 0.3f)
             .Tone(caw, 0.42f, 0.32f, 500f).Noise(breath, 0.42f, 0.32f)
             .ToClip(CrowCaw, -18f);
+    }
+
+    /// <summary>
+    /// The hum of an electric motor, one second that loops: a 50 Hz drone with its harmonics and a faint whine, the
+    /// whine beating slowly against a neighbour. Every partial is a whole number of hertz, so the loop has no seam.
+    /// </summary>
+    private static AudioClip MakeMotorHum()
+    {
+        var steady = new Envelope(0f, 0f, 1f, 0f);
+        return new AudioSynth(1f)
+            .Tone(new ToneVoice(Timbre.Harmonics(1f, 0.6f, 0.35f, 0.2f, 0.12f, 0.08f), steady), 0f, 1f, 50f)
+            .Tone(new ToneVoice(Timbre.Sine, steady, 0.12f), 0f, 1f, 620f)
+            .Tone(new ToneVoice(Timbre.Sine, steady, 0.08f), 0f, 1f, 623f)
+            .ToLoopClip(MotorHum, -22f);
     }
 }

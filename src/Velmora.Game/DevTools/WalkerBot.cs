@@ -30,6 +30,7 @@ public sealed class WalkerBot : Behaviour
     [NonSerialized] private RagdollWalker? _walker;
     [NonSerialized] private bool _holding;
     [NonSerialized] private float _nextActionTime;
+    [NonSerialized] private readonly EscalatorTopLookout _escalatorTop = new();
 
     /// <summary>Number of presses made so far.</summary>
     public int Presses { get; private set; }
@@ -55,6 +56,7 @@ public sealed class WalkerBot : Behaviour
             _walker = FindObjectOfType<RagdollWalker>();
             _holding = false;
             _nextActionTime = Time.time + startDelaySeconds;
+            _escalatorTop.Survey();
             return;
         }
         ScriptedInput pointer = EngineRuntime.Current.Input.Scripted;
@@ -64,7 +66,14 @@ public sealed class WalkerBot : Behaviour
             _holding = false;
             return;
         }
+        if (_escalatorTop.WantsLegUp(_walker, Time.time))
+        {
+            if (!_holding) Press(pointer);
+            _nextActionTime = Time.time;
+            return;
+        }
         if (Time.time < _nextActionTime) return;
+        if (!_holding && _escalatorTop.Rides(_walker)) return;
         if (_holding)
         {
             pointer.ReleasePointer();
@@ -73,11 +82,16 @@ public sealed class WalkerBot : Behaviour
         }
         else if (!waitForStandingFoot || StandingFootDown(_walker) || Time.time >= _nextActionTime + patienceSeconds)
         {
-            pointer.PressPointer();
-            _holding = true;
-            Presses++;
+            Press(pointer);
             _nextActionTime = Time.time + Jittered(holdSeconds);
         }
+    }
+
+    private void Press(ScriptedInput pointer)
+    {
+        pointer.PressPointer();
+        _holding = true;
+        Presses++;
     }
 
     /// <summary>The foot that stays down while the marked one is raised stands on the ground (pinned, or touching it: the press pins it).</summary>

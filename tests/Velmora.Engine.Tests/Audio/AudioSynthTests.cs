@@ -119,6 +119,8 @@ public class AudioSynthTests
         Assert.InRange(UpwardZeroCrossings(pcm[(int)(0.41f * Rate)..(int)(0.59f * Rate)]), 178, 182);
     }
 
+    private static readonly string[] LoopingSounds = [BuiltInSounds.MotorHum];
+
     public static TheoryData<string> StockSounds => new(BuiltInSounds.Names);
 
     [Theory]
@@ -137,12 +139,16 @@ public class AudioSynthTests
         foreach (short s in pcm) mean += s / 32767.0;
         Assert.True(Math.Abs(mean / pcm.Length) < 1e-3, $"DC offset {mean / pcm.Length}");
 
-        // no click at either end: silent first and last samples, and a gentle first and last half millisecond
+        // no click at either end: silent first and last samples, and a gentle first and last half millisecond (a loop
+        // has no ends: it runs on into its own start)
         int edge = clip.frequency / 2000;
-        Assert.InRange(Math.Abs((int)pcm[0]), 0, 160);
-        Assert.InRange(Math.Abs((int)pcm[^1]), 0, 160);
-        Assert.True(Peak(pcm[..edge]) < 0.1f * peak, "hard start");
-        Assert.True(Peak(pcm[^edge..]) < 0.1f * peak, "hard end");
+        if (!LoopingSounds.Contains(name))
+        {
+            Assert.InRange(Math.Abs((int)pcm[0]), 0, 160);
+            Assert.InRange(Math.Abs((int)pcm[^1]), 0, 160);
+            Assert.True(Peak(pcm[..edge]) < 0.1f * peak, "hard start");
+            Assert.True(Peak(pcm[^edge..]) < 0.1f * peak, "hard end");
+        }
 
         int window = clip.frequency / 20;
         float loudest = 0f;
@@ -163,5 +169,26 @@ public class AudioSynthTests
 
         using var second = new TestRuntime();
         Assert.Same(clips[0], second.Runtime.Assets.Get<AudioClip>(named[0]));
+    }
+
+    [Fact]
+    public void ALoopClipKeepsItsEdgesSoTheMotorHumLoopsWithoutASeam()
+    {
+        AudioClip hum = BuiltInSounds.Get(BuiltInSounds.MotorHum)!;
+        ReadOnlySpan<short> pcm = hum.pcm;
+        int edge = Rate / 100;
+
+        Assert.Equal(1f, hum.length, 1e-3f);
+        float middle = Rms(pcm.Slice(pcm.Length / 2, edge));
+        Assert.Equal(middle, Rms(pcm[..edge]), middle * 0.15f);
+        Assert.Equal(middle, Rms(pcm[^edge..]), middle * 0.15f);
+        // Across the seam the wave goes on as it does inside: the jump from the last sample to the first is no larger
+        // than the largest step between neighbours.
+        int largestStep = 0;
+        for (int i = 1; i < pcm.Length; i++) largestStep = Math.Max(largestStep, Math.Abs(pcm[i] - pcm[i - 1]));
+        Assert.InRange(Math.Abs(pcm[0] - pcm[^1]), 0, largestStep);
+
+        AudioClip faded = new AudioSynth(1f).Tone(new ToneVoice(Timbre.Sine, new Envelope(0f, 0f, 1f, 0f)), 0f, 1f, 50f).ToClip("faded", -22f);
+        Assert.True(Rms(faded.pcm[..(edge / 4)]) < middle * 0.5f, "an ordinary clip fades its ends");
     }
 }

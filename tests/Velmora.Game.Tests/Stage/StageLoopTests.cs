@@ -35,7 +35,7 @@ public class StageLoopTests
             Assert.Equal(i + 2, run.SavedLevel);
         }
 
-        Assert.Equal((stages[0], "Level 6"), (run.Runtime.Scenes.ActiveScene.name, run.Screen.levelText!.text));
+        Assert.Equal((stages[0], $"Level {stages.Length + 1}"), (run.Runtime.Scenes.ActiveScene.name, run.Screen.levelText!.text));
         Assert.Equal(2, run.Walker.InitialNumberOfCarriedItems);
         Assert.Equal(2, Object.FindObjectsOfType<CarriedItem>().Length);
     }

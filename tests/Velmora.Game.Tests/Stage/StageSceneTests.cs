@@ -48,15 +48,20 @@ public class StageSceneTests
         Assert.False(screen.debugNextButton!.gameObject.activeSelf);
     }
 
+    /// <summary>Levels by pass through the stages and place in the pass (-1: the last stage), so the cases hold however many stages the build has.</summary>
     [Theory]
-    [InlineData(1, "STG0001", 3)]
-    [InlineData(5, "STG0005", 3)]
-    [InlineData(6, "STG0001", 2)]
-    [InlineData(10, "STG0005", 2)]
-    [InlineData(11, "STG0001", 1)]
-    [InlineData(24, "STG0004", 1)]
-    public void EachPassThroughTheStagesTakesAnItemOffTheTrayDownToOne(int savedLevel, string stage, int items)
+    [InlineData(0, 0, 3)]
+    [InlineData(0, -1, 3)]
+    [InlineData(1, 0, 2)]
+    [InlineData(1, -1, 2)]
+    [InlineData(2, 0, 1)]
+    [InlineData(4, 3, 1)]
+    public void EachPassThroughTheStagesTakesAnItemOffTheTrayDownToOne(int pass, int place, int items)
     {
+        string[] stages = CourseRun.StageScenes.ToArray();
+        int index = place < 0 ? stages.Length + place : place;
+        int savedLevel = pass * stages.Length + index + 1;
+        string stage = stages[index];
         using var run = new CourseRun(savedLevel);
         run.Start();
         run.Host.RunFrames(3);

@@ -67,4 +67,60 @@ public class KinematicTests
         Assert.True(crate.position.x > leaf.position.x + 0.25f, "the crate stays in front of the leaf");
         Assert.True(crate.position.x > 2f);
     }
+
+    /// <summary>Turns a kinematic body about the world origin at a steady speed from FixedUpdate.</summary>
+    private sealed class TurnAboutOrigin : Behaviour
+    {
+        public float degreesPerSecond = 30f;
+
+        protected override void FixedUpdate() => transform.RotateAround(Vector3.zero, Vector3.up, degreesPerSecond * Time.fixedDeltaTime);
+    }
+
+    [Fact]
+    public void APlatformTurnedInThePhysicsStepCarriesWhatRestsOnItRoundWithIt()
+    {
+        using var scene = new PhysicsScene();
+        Rigidbody platform = scene.Box(new Vector3(0f, 1f, 0f), new Vector3(4f, 0.2f, 4f), name: "platform");
+        platform.isKinematic = true;
+        Rigidbody rider = scene.Box(new Vector3(0f, 1.35f, 1.2f), new Vector3(0.4f, 0.5f, 0.4f), name: "rider");
+        scene.RunSeconds(1.0);
+
+        platform.gameObject.AddComponent<TurnAboutOrigin>();
+        scene.RunSeconds(3.0);
+
+        // 90° clockwise seen from above takes +z to +x; the rider keeps its radius and its height.
+        Vector3 flat = new(rider.position.x, 0f, rider.position.z);
+        Assert.Equal(1.2f, flat.magnitude, 0.05f);
+        Assert.Equal(90f, Vector3.SignedAngle(Vector3.forward, flat, Vector3.up), 3f);
+        Assert.Equal(90f, Vector3.SignedAngle(Vector3.forward, rider.rotation * Vector3.forward, Vector3.up), 3f);
+        Assert.Equal(1.35f, rider.position.y, 0.02f);
+    }
+
+    [Fact]
+    public void AKinematicBodyPlacedThroughItsPositionJumpsWithoutAVelocityAndLeavesWhatRodeItBehind()
+    {
+        using var scene = new PhysicsScene();
+        Rigidbody platform = scene.Box(new Vector3(0f, 1f, 0f), new Vector3(2f, 0.2f, 2f), name: "platform");
+        platform.isKinematic = true;
+        Rigidbody rider = scene.Box(new Vector3(0f, 1.35f, 0f), new Vector3(0.4f, 0.5f, 0.4f), name: "rider");
+        platform.gameObject.AddComponent<SlideSideways>().speed = 0.5f;
+        scene.RunSeconds(1.0);
+
+        platform.position = new Vector3(-3f, 1f, 0f);
+        float fastest = 0f;
+        for (int frame = 0; frame < 20; frame++)
+        {
+            scene.RunSeconds(1.0 / 60.0);
+            fastest = Mathf.Max(fastest, Mathf.Abs(rider.velocity.x));
+        }
+
+        Assert.True(platform.velocity.x is > 0.45f and < 0.55f, $"the platform slides on at {platform.velocity.x} m/s");
+        Assert.InRange(fastest, 0.3f, 0.6f);
+        Assert.InRange(rider.position.x, 0.4f, 0.75f);
+
+        // Moved by its transform instead, the same jump is a move at 150 m/s.
+        platform.transform.position = new Vector3(0f, 1f, 0f);
+        scene.Step();
+        Assert.True(platform.velocity.x > 100f);
+    }
 }

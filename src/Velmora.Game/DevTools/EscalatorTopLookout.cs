@@ -1,0 +1,72 @@
+namespace Velmora.Game.DevTools;
+
+using Velmora.Engine.Mathematics;
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+using Velmora.Game.Course;
+using Velmora.Game.Ragdoll;
+
+/// <summary>
+/// What a careful player sees coming on an escalator: the marked top of it. When the foremost foot is about to reach
+/// an exit that is still ahead, the leg should be up, and stay up until the exit is behind the waiter.
+/// </summary>
+public sealed class EscalatorTopLookout
+{
+    /// <summary>How far before the exit (along the escalator) the foremost foot is when the leg goes up.</summary>
+    public float leadMetres = 0.3f;
+    /// <summary>The leg is let down after this long even if the exit has not been reached.</summary>
+    public float maxHoldSeconds = 1.2f;
+
+    private const float NearSideways = 1f;
+    private const float NearUpDown = 0.6f;
+
+    private EscalatorExit[] _exits = [];
+    private EscalatorExit? _lifting;
+    private float _liftedAt;
+
+    /// <summary>Looks the course over again (a new scene, or a reloaded stage).</summary>
+    public void Survey() => _exits = Object.FindObjectsOfType<EscalatorExit>();
+
+    /// <summary>Whether the leg should be held up now: from when the foremost foot nears an exit until that exit is done.</summary>
+    public bool WantsLegUp(RagdollWalker walker, float now)
+    {
+        EscalatorExit? exit = _lifting;
+        if (exit == null || exit.IsDone)
+        {
+            _lifting = null;
+            foreach (EscalatorExit candidate in _exits)
+                if (candidate != null && !candidate.IsDone && IsAboutToReach(walker, candidate.transform)) _lifting = candidate;
+            if (_lifting == null) return false;
+            _liftedAt = now;
+        }
+        return now - _liftedAt < maxHoldSeconds;
+    }
+
+    /// <summary>Whether both feet stand on the steps of an escalator whose top is still ahead: time to ride, not to walk.</summary>
+    public bool Rides(RagdollWalker walker)
+    {
+        bool exitAhead = false;
+        foreach (EscalatorExit exit in _exits) exitAhead |= exit != null && !exit.IsDone;
+        return exitAhead && OnEscalator(walker.LeftFootFixer) && OnEscalator(walker.RightFootFixer);
+    }
+
+    private static bool OnEscalator(FootFixer? foot)
+    {
+        Collider? ground = foot != null ? foot.GetGroundCollider() : null;
+        Transform? parent = ground != null ? ground.transform.parent : null;
+        return parent != null && parent.GetComponent<EscalatorBuilder>() != null;
+    }
+
+    private bool IsAboutToReach(RagdollWalker walker, Transform exit)
+    {
+        float ahead = float.NegativeInfinity;
+        foreach (FootFixer? foot in new[] { walker.LeftFootFixer, walker.RightFootFixer })
+        {
+            if (foot == null) continue;
+            Vector3 local = exit.InverseTransformPoint(foot.transform.position);
+            if (Mathf.Abs(local.x) > NearSideways || Mathf.Abs(local.y) > NearUpDown) return false;
+            ahead = Mathf.Max(ahead, local.z);
+        }
+        return ahead > -leadMetres && ahead < 0.3f;
+    }
+}
