@@ -6,6 +6,7 @@ using Velmora.Engine.Backends.Raylib;
 using Velmora.Engine.Backends.Raylib.Audio;
 using Velmora.Engine.Content;
 using Velmora.Engine.Input;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Runtime;
 using Velmora.Game;
@@ -112,7 +113,7 @@ public static class GameLauncher
         }
         IAudioBackend audio = RaylibAudioBackend.Open();
         int result;
-        using (var runtime = new EngineRuntime(RuntimeOptions(options, content, window.Backend, window.Input, audio)))
+        using (var runtime = new EngineRuntime(RuntimeOptions(options, content, window.Backend, window.Input, audio, window.Device)))
         {
             if (options.Stats) runtime.Timings = new FrameTimings();
             runtime.Start(scene);
@@ -125,7 +126,8 @@ public static class GameLauncher
         return result;
     }
 
-    private static EngineOptions RuntimeOptions(LaunchOptions options, ContentLibrary content, IRenderBackend? renderer, IInputSource? input, IAudioBackend? audio) =>
+    private static EngineOptions RuntimeOptions(LaunchOptions options, ContentLibrary content, IRenderBackend? renderer, IInputSource? input, IAudioBackend? audio,
+        DeviceFacts? device = null) =>
         new()
         {
             DataDirectory = options.DataDirectory!,
@@ -134,7 +136,13 @@ public static class GameLauncher
             SceneResolver = content,
             StartupWarnings = content.Warnings,
             ScriptAssemblies = [GameAssembly.Assembly],
-            App = new ApplicationFacts { Version = BuildInfo.Version, IsDebugBuild = BuildInfo.IsDebugBuild, SystemLanguage = BuildInfo.SystemLanguage },
+            App = new ApplicationFacts
+            {
+                Version = BuildInfo.Version,
+                IsDebugBuild = BuildInfo.IsDebugBuild,
+                SystemLanguage = BuildInfo.SystemLanguage,
+                Device = device ?? new DeviceFacts(),
+            },
             Seed = options.Seed ?? 0,
             RenderBackend = renderer,
             InputDevice = input,

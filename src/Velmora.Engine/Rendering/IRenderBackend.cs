@@ -66,7 +66,8 @@ public readonly record struct SceneLighting(
     Color SkyZenith,
     Color SkyHorizon,
     bool SunShadows,
-    float ShadowDistance)
+    float ShadowDistance,
+    int ShadowMapSize = RenderSettingsState.DefaultShadowMapSize)
 {
     public const int MaxPointLights = 4;
 }

@@ -36,6 +36,9 @@ public sealed partial class RenderSystem
     public IRenderBackend Backend { get; }
     public RenderSettingsState Settings { get; } = new();
 
+    /// <summary>The program's screen sleep setting; see <see cref="Screen.sleepTimeout"/>.</summary>
+    public int SleepTimeout { get; set; } = Rendering.SleepTimeout.SystemSetting;
+
     /// <summary>Drawn where a renderer has no material.</summary>
     public Material DefaultMaterial { get; }
 
@@ -178,6 +181,6 @@ public sealed partial class RenderSystem
         sunColor.a = 1f;
         return new SceneLighting(sunDirection, sunColor, s.AmbientSkyColor, s.AmbientGroundColor, pointLights.ToArray(),
             s.Fog, s.FogColor, s.FogStartDistance, s.FogEndDistance, s.SkyZenithColor, s.SkyHorizonColor,
-            sun is not null && sun.shadows, s.ShadowDistance);
+            sun is not null && sun.shadows, s.ShadowDistance, s.ShadowMapSize);
     }
 }

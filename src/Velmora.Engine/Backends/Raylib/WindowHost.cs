@@ -3,6 +3,7 @@ namespace Velmora.Engine.Backends.Raylib;
 using System.Diagnostics;
 using Raylib_cs;
 using Velmora.Engine.Input;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Runtime;
 using RL = Raylib_cs.Raylib;
@@ -54,6 +55,9 @@ public sealed class WindowHost : IDisposable
 
     public IRenderBackend Backend => backend;
     public IInputSource Input { get; } = new RaylibInputSource();
+
+    /// <summary>The monitor, graphics driver and machine the window opened on.</summary>
+    public DeviceFacts Device { get; } = DeviceProbe.Measure();
 
     /// <summary>Wall-clock time of each frame, from the start of one to the start of the next.</summary>
     public IReadOnlyList<double> FrameMilliseconds => frameMs;
