@@ -10,7 +10,6 @@ using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Runtime;
 using Velmora.Game;
-using Velmora.Game.DevTools;
 
 /// <summary>Builds the runtime from the content folder and runs it headless or in the window.</summary>
 public static class GameLauncher
@@ -40,6 +39,20 @@ public static class GameLauncher
         }
         options = options with { DataDirectory = dataDirectory };
 
+        InputRecording? replay = null;
+        if (options.ReplayPath is not null)
+        {
+            try { replay = InputRecording.Load(options.ReplayPath); }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine($"--replay: {e.Message}");
+                return CommandLine.UsageError;
+            }
+            options = options with { Scene = replay.Scene, Seed = replay.Seed };
+        }
+        // A recorded run needs its seed written down, so one is drawn here when none is given.
+        if (options.RecordPath is not null) options = options with { Seed = options.Seed ?? Environment.TickCount };
+
         string? scene = null;
         if (options.Scene is not null)
         {
@@ -51,7 +64,8 @@ public static class GameLauncher
             }
         }
 
-        return options.Headless ? RunHeadless(options, content, scene) : RunWindowed(options, content, scene);
+        var input = new RunInput(options, replay);
+        return options.Headless ? RunHeadless(options, content, scene, input) : RunWindowed(options, content, scene, input);
     }
 
     /// <summary>
@@ -84,26 +98,34 @@ public static class GameLauncher
         }
     }
 
-    private static int RunHeadless(LaunchOptions options, ContentLibrary content, string? scene)
+    private static int RunHeadless(LaunchOptions options, ContentLibrary content, string? scene, RunInput input)
     {
-        using var headless = new HeadlessRuntime(RuntimeOptions(options, content, renderer: null, input: null, audio: null));
+        using var headless = new HeadlessRuntime(RuntimeOptions(options, content, renderer: null, input: input.Replay, audio: null));
         EngineRuntime runtime = headless.Runtime;
         HeadlessHost host = headless.Host;
         if (options.Stats) runtime.Timings = new FrameTimings();
         runtime.Start(scene);
-        AttachPlayHelpers(options);
-        while (!runtime.QuitRequested && !ReachedLimit(options, host.FramesRun, host.SimulatedSeconds))
-            host.RunFrame();
-        return Finish(options, runtime, host.FramesRun, runtime.Timings?.FrameMilliseconds);
+        input.Begin(runtime);
+        if (input.Replay is { } replay)
+        {
+            while (!runtime.QuitRequested && !replay.Finished) host.RunFrame(replay.NextDeltaTime);
+        }
+        else
+        {
+            while (!runtime.QuitRequested && !ReachedLimit(options, host.FramesRun, host.SimulatedSeconds)) host.RunFrame();
+        }
+        return Finish(options, runtime, host.FramesRun, runtime.Timings?.FrameMilliseconds, input);
     }
 
-    private static int RunWindowed(LaunchOptions options, ContentLibrary content, string? scene)
+    private static int RunWindowed(LaunchOptions options, ContentLibrary content, string? scene, RunInput input)
     {
+        InputReplay? replay = input.Replay;
         var windowOptions = new WindowHostOptions
         {
-            MaxFrames = options.Frames,
-            MaxSeconds = options.Seconds,
+            MaxFrames = replay is not null ? input.ReplayFrames : options.Frames,
+            MaxSeconds = replay is not null ? null : options.Seconds,
             ScreenshotPath = options.ScreenshotPath,
+            FrameTime = replay is null ? null : () => replay.NextDeltaTime,
         };
         using WindowHost? window = WindowHost.TryOpen(windowOptions, out string error);
         if (window is null)
@@ -113,21 +135,21 @@ public static class GameLauncher
         }
         IAudioBackend audio = RaylibAudioBackend.Open();
         int result;
-        using (var runtime = new EngineRuntime(RuntimeOptions(options, content, window.Backend, window.Input, audio, window.Device)))
+        using (var runtime = new EngineRuntime(RuntimeOptions(options, content, window.Backend, (IInputSource?)replay ?? window.Input, audio, window.Window, window.Device)))
         {
             if (options.Stats) runtime.Timings = new FrameTimings();
             runtime.Start(scene);
-            AttachPlayHelpers(options);
+            input.Begin(runtime);
             WindowRunResult run = window.Run(runtime);
             if (run.ScreenshotSaved is false) Console.Error.WriteLine($"The screenshot couldn't be saved to '{options.ScreenshotPath}'.");
-            result = Finish(options, runtime, run.Frames, window.FrameMilliseconds);
+            result = Finish(options, runtime, run.Frames, window.FrameMilliseconds, input);
         }
         audio.Close();
         return result;
     }
 
     private static EngineOptions RuntimeOptions(LaunchOptions options, ContentLibrary content, IRenderBackend? renderer, IInputSource? input, IAudioBackend? audio,
-        DeviceFacts? device = null) =>
+        IWindowControl? windowControl = null, DeviceFacts? device = null) =>
         new()
         {
             DataDirectory = options.DataDirectory!,
@@ -147,20 +169,20 @@ public static class GameLauncher
             RenderBackend = renderer,
             InputDevice = input,
             AudioBackend = audio,
+            Window = windowControl,
         };
 
-    /// <summary>The reference bot and the quit-on-outcome watch, which outlive scene loads.</summary>
-    private static void AttachPlayHelpers(LaunchOptions options)
-    {
-        if (options.Autoplay) WalkerBot.Attach(options.Seed ?? 0);
-        if (options.ExitOnOutcome) QuitOnWalkerOutcome.Attach();
-    }
 
     private static bool ReachedLimit(LaunchOptions options, int frames, double seconds) =>
         frames >= options.Frames || seconds >= options.Seconds - 1e-9;
 
-    private static int Finish(LaunchOptions options, EngineRuntime runtime, int frames, IReadOnlyList<double>? frameMilliseconds)
+    private static int Finish(LaunchOptions options, EngineRuntime runtime, int frames, IReadOnlyList<double>? frameMilliseconds, RunInput input)
     {
+        if (input.Save() is { } unsaved)
+        {
+            Console.Error.WriteLine(unsaved);
+            return Failure;
+        }
         if (options.ReportPath is not null)
         {
             try

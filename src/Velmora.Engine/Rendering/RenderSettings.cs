@@ -61,6 +61,16 @@ public static class Screen
     /// <see cref="SleepTimeout.SystemSetting"/>; the program keeps it (a desktop window does not dim).
     /// </summary>
     public static int sleepTimeout { get => EngineRuntime.Current.Rendering.SleepTimeout; set => EngineRuntime.Current.Rendering.SleepTimeout = value; }
+
+    /// <summary>Whether the window fills the screen; setting it without a window does nothing.</summary>
+    public static bool fullScreen
+    {
+        get => EngineRuntime.Current.Options.Window?.IsFullscreen ?? false;
+        set => EngineRuntime.Current.Options.Window?.SetFullscreen(value);
+    }
+
+    /// <summary>Sets the size of the window while it is not fullscreen; without a window it does nothing.</summary>
+    public static void SetWindowSize(int width, int height) => EngineRuntime.Current.Options.Window?.SetWindowSize(width, height);
 }
 
 public readonly record struct Resolution(int width, int height);

@@ -82,12 +82,16 @@ public sealed partial class RenderSystem
         if (!list.Contains(item)) list.Add(item);
     }
 
+    /// <summary>Lines the game draws over the scene this frame in the main camera (outlines that call attention), whatever the overlay setting.</summary>
+    public DebugDrawQueue Outlines { get; } = new();
+
     internal void Render()
     {
         // Without a screen there is nothing to draw, and culling, sorting and shadow probes would cost a headless run a tenth of its time.
         if (Backend is NullRenderBackend)
         {
             Runtime.DebugDraw.Clear();
+            Outlines.Clear();
             return;
         }
         Backend.BeginFrame();
@@ -102,6 +106,7 @@ public sealed partial class RenderSystem
         foreach (Camera camera in cameraOrder)
             if (camera.isActiveAndEnabled) RenderCamera(camera, overlay && camera == main && camera.targetTexture is null);
         Runtime.DebugDraw.Clear();
+        Outlines.Clear();
 
         Runtime.UI.Draw(Backend);
 
@@ -156,6 +161,7 @@ public sealed partial class RenderSystem
         foreach (DrawList.Item item in drawList.Items) Backend.DrawMesh(item.Mesh, item.Matrix, item.Material, item.Shadows);
 
         if (drawOverlay && Runtime.DebugDraw.Lines.Count > 0) Backend.DrawLines(Runtime.DebugDraw.Lines);
+        if (camera == MainCamera && Outlines.Lines.Count > 0) Backend.DrawLines(Outlines.Lines);
         Backend.EndView();
     }
 

@@ -28,6 +28,12 @@ public sealed partial class VelmoraSceneManager
     private const string FailFootFixerBreak = "Fall down caused by foot fixer break";
     private const string FailOutOfWalkway = "Fall down caused by getting out of walkway";
 
+    /// <summary>What the player is told when the walker falls over on its own.</summary>
+    public const string ReasonFellOver = "Fell over";
+
+    /// <summary>Why the attempt failed, as the player is told; null while it has not.</summary>
+    public string? FailureReason { get; private set; }
+
     /// <summary>The failure reports without payload and their handlers; the escalator's, on the object bus, is apart.</summary>
     private (string EventName, Action Handler)[] FailureReports() =>
     [
@@ -70,36 +76,36 @@ public sealed partial class VelmoraSceneManager
         if (!IsPlaying) return;
         DroppedItemCount = _droppedItemCount + 1;
         if (_player == null || _droppedItemCount < _player.InitialNumberOfCarriedItems) return;
-        Fail(FailAllItemsDropped);
+        Fail(FailAllItemsDropped, "Dropped everything");
     }
 
     private void OnPlayerSinkInWater()
     {
-        if (IsPlaying) Fail(FailSankInWater);
+        if (IsPlaying) Fail(FailSankInWater, "Fell in the water");
     }
 
     private void OnPlayerDropFromLadder()
     {
-        if (IsPlaying) Fail(FailDroppedFromLadder);
+        if (IsPlaying) Fail(FailDroppedFromLadder, "Fell from the ladder");
     }
 
     /// <summary>With the escalator exit's transform as payload, the limp body is thrown forward along the exit.</summary>
     private void OnPlayerStumbledOnEscalator(object param)
     {
         if (!IsPlaying) return;
-        Fail(FailStumbledOnEscalator);
+        Fail(FailStumbledOnEscalator, "Stumbled at the top of the escalator");
         if (param is Transform exit && exit != null && _player != null && _player.Pelvis != null)
             _player.Pelvis.AddForce(exit.forward * EscalatorPushImpulse, ForceMode.Impulse);
     }
 
     private void OnFootFixerBreak()
     {
-        if (IsPlaying) Fail(FailFootFixerBreak);
+        if (IsPlaying) Fail(FailFootFixerBreak, ReasonFellOver);
     }
 
     private void OnPlayerGotOutOfWalkway()
     {
-        if (IsPlaying) Fail(FailOutOfWalkway);
+        if (IsPlaying) Fail(FailOutOfWalkway, "Stepped off the walkway");
     }
 
     /// <summary>The walker failed on its own (a fall), or is reporting the failure this manager caused.</summary>
@@ -109,16 +115,17 @@ public sealed partial class VelmoraSceneManager
         OnFailed();
     }
 
-    private void Fail(string logLine)
+    private void Fail(string logLine, string reason)
     {
         Log.Info(logLine);
         BreakForDebugging();
-        OnFailed();
+        OnFailed(reason);
     }
 
-    private void OnFailed()
+    private void OnFailed(string reason = ReasonFellOver)
     {
         if (!IsPlaying || _debugIgnoreFailureEvent) return;
+        FailureReason = reason;
         CurrentSceneState = SceneState.Failed;
         if (_player == null) return;
         _player.ActiveRagdoll = false;
