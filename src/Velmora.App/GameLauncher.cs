@@ -6,6 +6,7 @@ using Velmora.Engine.Backends.Raylib;
 using Velmora.Engine.Backends.Raylib.Audio;
 using Velmora.Engine.Content;
 using Velmora.Engine.Input;
+using Velmora.Engine.Logging;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Runtime;
@@ -27,17 +28,24 @@ public static class GameLauncher
         }
         catch (ContentException e)
         {
-            Console.Error.WriteLine($"The game's content can't be loaded: {e.Message}");
+            Say($"The game's content can't be loaded: {e.Message}");
             return Failure;
         }
 
         string dataDirectory = options.DataDirectory ?? DataFolder.Default();
-        if (DataFolder.Prepare(dataDirectory) is { } unusable)
+        string? unusable = DataFolder.Prepare(dataDirectory);
+        using DataFolderLock? held = unusable is null ? DataFolderLock.TryTake(dataDirectory, out unusable) : null;
+        if (unusable is not null)
         {
-            Console.Error.WriteLine(options.DataDirectory is null ? $"The data folder {unusable}" : $"--data-dir: {unusable}");
+            Say(options.DataDirectory is null ? $"The data folder {unusable}" : $"--data-dir: {unusable}");
             return options.DataDirectory is null ? Failure : CommandLine.UsageError;
         }
         options = options with { DataDirectory = dataDirectory };
+        if (OutputProblem(options, dataDirectory) is { } output)
+        {
+            Say(output);
+            return CommandLine.UsageError;
+        }
 
         InputRecording? replay = null;
         if (options.ReplayPath is not null)
@@ -59,7 +67,7 @@ public static class GameLauncher
             (scene, string? problem) = ResolveScene(options.Scene, content);
             if (problem is not null)
             {
-                Console.Error.WriteLine($"--scene: {problem}");
+                Say($"--scene: {problem}");
                 return CommandLine.UsageError;
             }
         }
@@ -104,6 +112,7 @@ public static class GameLauncher
         EngineRuntime runtime = headless.Runtime;
         HeadlessHost host = headless.Host;
         if (options.Stats) runtime.Timings = new FrameTimings();
+        FirstSceneCheck? check = FirstSceneCheck.Watch(runtime, scene);
         runtime.Start(scene);
         input.Begin(runtime);
         if (input.Replay is { } replay)
@@ -114,7 +123,7 @@ public static class GameLauncher
         {
             while (!runtime.QuitRequested && !ReachedLimit(options, host.FramesRun, host.SimulatedSeconds)) host.RunFrame();
         }
-        return Finish(options, runtime, host.FramesRun, runtime.Timings?.FrameMilliseconds, input);
+        return Refused(check) ?? Finish(options, runtime, host.FramesRun, runtime.Timings?.FrameMilliseconds, input);
     }
 
     private static int RunWindowed(LaunchOptions options, ContentLibrary content, string? scene, RunInput input)
@@ -130,7 +139,7 @@ public static class GameLauncher
         using WindowHost? window = WindowHost.TryOpen(windowOptions, out string error);
         if (window is null)
         {
-            Console.Error.WriteLine($"{error} Run the game under a virtual display (xvfb-run -a dotnet run -c Release --project src/Velmora.App) or without a window (add -- --headless).");
+            Say($"{error} Run the game under a virtual display (xvfb-run -a dotnet run -c Release --project src/Velmora.App) or without a window (add -- --headless).");
             return NoDisplay;
         }
         IAudioBackend audio = RaylibAudioBackend.Open();
@@ -138,15 +147,33 @@ public static class GameLauncher
         using (var runtime = new EngineRuntime(RuntimeOptions(options, content, window.Backend, (IInputSource?)replay ?? window.Input, audio, window.Window, window.Device)))
         {
             if (options.Stats) runtime.Timings = new FrameTimings();
+            FirstSceneCheck? check = FirstSceneCheck.Watch(runtime, scene);
             runtime.Start(scene);
             input.Begin(runtime);
             WindowRunResult run = window.Run(runtime);
-            if (run.ScreenshotSaved is false) Console.Error.WriteLine($"The screenshot couldn't be saved to '{options.ScreenshotPath}'.");
-            result = Finish(options, runtime, run.Frames, window.FrameMilliseconds, input);
+            if (run.ScreenshotSaved is false) Say($"The screenshot couldn't be saved to '{options.ScreenshotPath}'.");
+            result = Refused(check) ?? Finish(options, runtime, run.Frames, window.FrameMilliseconds, input);
         }
         audio.Close();
         return result;
     }
+
+    private static string? OutputProblem(LaunchOptions options, string dataDirectory)
+    {
+        if (options.ReportPath is { } report && OutputPath.Problem(report, dataDirectory) is { } reportProblem) return $"--report: {reportProblem}";
+        if (options.ScreenshotPath is { } shot && OutputPath.Problem(shot, dataDirectory) is { } shotProblem) return $"--screenshot: {shotProblem}";
+        return null;
+    }
+
+    private static int? Refused(FirstSceneCheck? check)
+    {
+        if (check?.Problem is not { } problem) return null;
+        Say(problem);
+        return CommandLine.UsageError;
+    }
+
+    /// <summary>A message for the player on standard error, always one line whatever the paths and names in it hold.</summary>
+    private static void Say(string message) => Console.Error.WriteLine(LogText.Escape(message));
 
     private static EngineOptions RuntimeOptions(LaunchOptions options, ContentLibrary content, IRenderBackend? renderer, IInputSource? input, IAudioBackend? audio,
         IWindowControl? windowControl = null, DeviceFacts? device = null) =>
@@ -191,7 +218,7 @@ public static class GameLauncher
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"The report couldn't be written to '{options.ReportPath}': {e.Message}");
+                Say($"The report couldn't be written to '{options.ReportPath}': {e.Message}");
                 return Failure;
             }
         }

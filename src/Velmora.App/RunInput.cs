@@ -21,6 +21,8 @@ public sealed class RunInput(LaunchOptions options, InputRecording? played)
     public void Begin(EngineRuntime runtime)
     {
         if (options.Autoplay) WalkerBot.Attach(options.Seed ?? 0);
+        // Headless, where no player can tap Next, the bot goes on to the next stage by itself unless the run is to quit at the outcome.
+        if (options.Autoplay && options.Headless && !options.ExitOnOutcome) NextStageTapper.Attach();
         if (options.ExitOnOutcome) QuitOnWalkerOutcome.Attach();
         if (options.RecordPath is null) return;
         recording = new InputRecording { Seed = options.Seed!.Value, Scene = options.Scene };

@@ -73,7 +73,7 @@ public sealed class SliceableTests
         Assert.Empty(positive.GetComponent<SliceRecorder>()!.Calls);
 
         t.Frames(30);
-        Assert.DoesNotContain(t.LogSink.Entries, e => e.Level == Logging.LogLevel.Error);
+        Assert.DoesNotContain(t.LogSink.Entries, e => e.Level == Velmora.Engine.Logging.LogLevel.Error);
         Assert.True(positive.transform.position.y < 3f, "the copy falls as a body of its own");
     }
 
@@ -144,6 +144,6 @@ public sealed class SliceableTests
             Assert.False(piece.GetComponent<MeshCollider>()!.convex);
             Assert.True(piece.GetComponent<Rigidbody>()!.isKinematic);
         }
-        Assert.DoesNotContain(t.LogSink.Entries, e => e.Level == Logging.LogLevel.Error);
+        Assert.DoesNotContain(t.LogSink.Entries, e => e.Level == Velmora.Engine.Logging.LogLevel.Error);
     }
 }
