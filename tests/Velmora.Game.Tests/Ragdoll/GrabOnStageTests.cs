@@ -2,7 +2,6 @@ namespace Velmora.Game.Tests.Ragdoll;
 
 using Velmora.Engine.Objects;
 using Velmora.Game.Ragdoll;
-using Velmora.Game.Stage;
 using Velmora.Game.Tests.Support;
 
 public sealed class GrabOnStageTests
@@ -13,15 +12,17 @@ public sealed class GrabOnStageTests
     public void TheWaitersFreeHandPicksUpATablePropInPassing(int seed)
     {
         using var run = new CourseRun();
-        run.Start("STG0001");
+        run.Start("CafeWalkway");
         run.AttachBot(seed);
         GrabHandler hand = Object.FindObjectOfType<GrabHandler>()!;
         string? held = null;
+
         run.RunUntil(() =>
         {
             if (hand.IsGrabbing) held ??= hand._fixedJointGrabbable!.connectedBody!.name;
-            return run.Manager.CurrentSceneState is VelmoraSceneManager.SceneState.Failed or VelmoraSceneManager.SceneState.Finished;
+            return held is not null || run.Walker.CurrentState == RagdollWalker.State.Failed;
         }, 60);
-        Assert.NotNull(held);
+
+        Assert.Contains(held, new[] { "Newspaper", "Rose", "SmallBag" });
     }
 }
