@@ -8,13 +8,15 @@ using Velmora.Engine.Rendering;
 /// <summary>
 /// A tall inflatable tube that waves from side to side: when created it grows a chain of bones up its height, a
 /// skinned tube around them for the <see cref="SkinnedMeshRenderer"/> here, and a looping sway for the
-/// <see cref="BoneClipPlayer"/> here, each bone lagging the one below so that the wave runs up the tube.
+/// <see cref="Animator"/> here, each bone lagging the one below so that the wave runs up the tube. The animator
+/// reads its clips when it wakes, so it comes after this component on the object.
 /// </summary>
 public sealed class InflatableFigure : Behaviour
 {
     private const int Sides = 8;
     private const int RingsPerBone = 3;
     private const int KeysPerLoop = 8;
+    private const string SwayClip = "Sway";
 
     public float height = 2.4f;
     public float radius = 0.25f;
@@ -48,8 +50,13 @@ public sealed class InflatableFigure : Behaviour
             skinned!.bones = chain;
             skinned.sharedMesh = Tube(bones, segment);
         }
-        BoneClipPlayer? player = GetComponent<BoneClipPlayer>();
-        if (player) player!.clip = Sway(bones);
+        Animator? animator = GetComponent<Animator>();
+        if (!animator) return;
+        animator!.clips = [Sway(bones)];
+        animator.layers =
+        [
+            new AnimatorLayer { defaultState = SwayClip, states = [new AnimatorState { name = SwayClip, motions = [new AnimatorMotion { clip = SwayClip }] }] },
+        ];
     }
 
     private Mesh Tube(int bones, float segment)
@@ -102,21 +109,21 @@ public sealed class InflatableFigure : Behaviour
             : new BoneWeight { boneIndex0 = lower, weight0 = 1f - t, boneIndex1 = upper, weight1 = t };
     }
 
-    private BoneClip Sway(int bones)
+    private AnimationClip Sway(int bones)
     {
-        var clip = new BoneClip { length = swayPeriod };
+        var parts = new PartCurve[bones];
         string path = "";
         for (int b = 0; b < bones; b++)
         {
             path = b == 0 ? "Bone0" : $"{path}/Bone{b}";
-            var track = new BoneTrack { bone = path };
+            var keys = new AnimationKey[KeysPerLoop + 1];
             for (int k = 0; k <= KeysPerLoop; k++)
             {
                 float phase = 2f * MathF.PI * ((float)k / KeysPerLoop - lag * b);
-                track.keys.Add(new BoneKey { time = swayPeriod * k / KeysPerLoop, rotation = new Vector3(0f, 0f, swayAngle * MathF.Sin(phase)) });
+                keys[k] = new AnimationKey { t = swayPeriod * k / KeysPerLoop, v = new Vector3(0f, 0f, swayAngle * MathF.Sin(phase)) };
             }
-            clip.tracks.Add(track);
+            parts[b] = new PartCurve { path = path, rotations = keys };
         }
-        return clip;
+        return new AnimationClip { name = SwayClip, length = swayPeriod, loop = true, parts = parts };
     }
 }

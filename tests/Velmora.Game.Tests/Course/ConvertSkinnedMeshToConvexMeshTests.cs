@@ -17,7 +17,7 @@ public sealed class ConvertSkinnedMeshToConvexMeshTests
         {
             if (skinned) go.AddComponent<SkinnedMeshRenderer>();
             go.AddComponent<InflatableFigure>().swayAngle = sway;
-            go.AddComponent<BoneClipPlayer>();
+            go.AddComponent<Animator>();
             MeshFilter filter = go.AddComponent<MeshFilter>();
             go.AddComponent<MeshRenderer>();
             go.AddComponent<Rigidbody>().isKinematic = true;
@@ -38,6 +38,7 @@ public sealed class ConvertSkinnedMeshToConvexMeshTests
         ConvertSkinnedMeshToConvexMesh converter = Figure();
         var skinned = converter.GetComponent<SkinnedMeshRenderer>()!;
         var baked = new Mesh();
+        var tips = new List<float>();
         for (int check = 0; check < 4; check++)
         {
             t.Frames(15);
@@ -50,6 +51,7 @@ public sealed class ConvertSkinnedMeshToConvexMeshTests
             skinned.BakeMesh(baked); // the pose the routine baked in this frame
             Assert.All(hull.vertices, v => Assert.Contains(baked.vertices, b => b == v));
             Assert.True(hull.vertexCount < baked.vertexCount, $"{hull.vertexCount} hull corners of {baked.vertexCount} baked vertices");
+            tips.Add(hull.vertices.MaxBy(v => v.y).x);
             Assert.Equal(0, hull.triangles.Length % 3);
             Assert.All(hull.triangles, i => Assert.InRange(i, 0, hull.vertexCount - 1));
             for (int f = 0; f < hull.triangles.Length; f += 3)
@@ -59,6 +61,7 @@ public sealed class ConvertSkinnedMeshToConvexMeshTests
                 Assert.All(baked.vertices, p => Assert.True(Vector3.Dot(p - a, outward) <= 1e-4f, $"{p} lies outside the hull"));
             }
         }
+        Assert.True(tips.Max() - tips.Min() > 0.1f, $"the figure does not sway: its top at x = {string.Join(", ", tips)}");
     }
 
     [Theory]
