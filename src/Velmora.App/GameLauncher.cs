@@ -53,13 +53,11 @@ public static class GameLauncher
             try { replay = InputRecording.Load(options.ReplayPath); }
             catch (FormatException e)
             {
-                Console.Error.WriteLine($"--replay: {e.Message}");
+                Say($"--replay: {e.Message}");
                 return CommandLine.UsageError;
             }
             options = options with { Scene = replay.Scene, Seed = replay.Seed };
         }
-        // A recorded run needs its seed written down, so one is drawn here when none is given.
-        if (options.RecordPath is not null) options = options with { Seed = options.Seed ?? Environment.TickCount };
 
         string? scene = null;
         if (options.Scene is not null)

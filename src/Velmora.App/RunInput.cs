@@ -6,7 +6,9 @@ using Velmora.Game.DevTools;
 
 /// <summary>
 /// Where a run's input comes from besides the devices, and where it goes: the reference bot and the quit-on-outcome
-/// watch (both outlive scene loads), a recording played back in place of the devices, and the recording written.
+/// watch (both outlive scene loads; headless, where no player can tap Next, the bot goes on to the next stage by
+/// itself unless the run is to quit at the outcome), a recording played back in place of the devices, and the
+/// recording written.
 /// </summary>
 public sealed class RunInput(LaunchOptions options, InputRecording? played)
 {
@@ -21,11 +23,10 @@ public sealed class RunInput(LaunchOptions options, InputRecording? played)
     public void Begin(EngineRuntime runtime)
     {
         if (options.Autoplay) WalkerBot.Attach(options.Seed ?? 0);
-        // Headless, where no player can tap Next, the bot goes on to the next stage by itself unless the run is to quit at the outcome.
         if (options.Autoplay && options.Headless && !options.ExitOnOutcome) NextStageTapper.Attach();
         if (options.ExitOnOutcome) QuitOnWalkerOutcome.Attach();
         if (options.RecordPath is null) return;
-        recording = new InputRecording { Seed = options.Seed!.Value, Scene = options.Scene };
+        recording = new InputRecording { Seed = options.Seed ?? 0, Scene = options.Scene };
         recording.Attach(runtime.Input, () => runtime.Time.UnscaledDeltaTime);
     }
 

@@ -7,7 +7,8 @@ using Velmora.Engine.Runtime;
 /// Input sampled once per frame: pressed this frame, held, released this frame, for the mouse buttons, keys, gamepad
 /// buttons and the first touch. The device source and the scripted source (tests and the bot) are combined.
 /// Events are latched: a control changes at most once per frame, so a press and a release that arrive between two
-/// frames show as a press in the one frame and a release in the next, never as nothing; events keep their order.
+/// frames show as a press in the one frame and a release in the next, never as nothing; events keep their order, and
+/// a frame takes at most one press.
 /// </summary>
 public sealed class InputSystem
 {
@@ -72,7 +73,11 @@ public sealed class InputSystem
     /// <summary>Notches the mouse wheel turned since the last frame.</summary>
     public float ScrollDelta { get; private set; }
 
-    /// <summary>Applies the waiting events in order until one would change a control a second time this frame; it and the rest wait for the next frame.</summary>
+    /// <summary>
+    /// Applies the waiting events in order until one would change a control a second time this frame, or would be a
+    /// second press (so that code reading one control after another, such as a menu, sees presses in the order made,
+    /// even when a slow frame gathered several); it and the rest wait for the next frame.
+    /// </summary>
     private void ApplyWaiting()
     {
         wentDown.Clear();
@@ -81,7 +86,7 @@ public sealed class InputSystem
         for (; applied < waiting.Count; applied++)
         {
             InputEvent e = waiting[applied];
-            if (wentDown.Contains(e.Control) || cameUp.Contains(e.Control)) break;
+            if (wentDown.Contains(e.Control) || cameUp.Contains(e.Control) || (e.Down && wentDown.Count > 0)) break;
             if (e.Down && held.Add(e.Control))
             {
                 wentDown.Add(e.Control);

@@ -28,6 +28,25 @@ public sealed class Camera : Behaviour
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView { get; set; } = 60f;
+    /// <summary>
+    /// With a value above 0, a screen narrower than this aspect (width / height) widens the vertical field so that
+    /// the horizontal one stays what it is at this aspect: a portrait or narrow window still shows the scene's width.
+    /// </summary>
+    public float narrowestAspect { get; set; }
+
+    /// <summary>The vertical field of view drawn with: <see cref="fieldOfView"/>, widened on a screen narrower than <see cref="narrowestAspect"/>.</summary>
+    public float effectiveFieldOfView
+    {
+        get
+        {
+            if (narrowestAspect <= 0f || aspect >= narrowestAspect) return fieldOfView;
+            float halfTan = MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f) * narrowestAspect / aspect;
+            return MathF.Min(2f * MathF.Atan(halfTan) * Mathf.Rad2Deg, MaxWidenedFieldOfView);
+        }
+    }
+
+    private const float MaxWidenedFieldOfView = 120f;
+
     public float nearClipPlane { get; set; } = 0.3f;
     public float farClipPlane { get; set; } = 1000f;
     public Color backgroundColor { get; set; } = new(0.8f, 0.88f, 0.95f);
@@ -66,7 +85,7 @@ public sealed class Camera : Behaviour
     /// <summary>The projection from camera space to clip space (OpenGL depth from -1 to 1). Setting it replaces the perspective until <see cref="ResetProjectionMatrix"/>.</summary>
     public Matrix4x4 projectionMatrix
     {
-        get => customProjection ?? Perspective(fieldOfView, aspect, nearClipPlane, farClipPlane);
+        get => customProjection ?? Perspective(effectiveFieldOfView, aspect, nearClipPlane, farClipPlane);
         set => customProjection = value;
     }
 

@@ -16,7 +16,7 @@ using Velmora.Game.Stage;
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
-    private const int RowCount = 6;
+    private const int RowCount = 7;
     private const float RowHeight = 54f, RowGap = 8f, PanelWidth = 440f;
     private static readonly Color RowColour = new(1f, 1f, 1f, 0.92f);
     private static readonly Color MarkedColour = new(1f, 0.82f, 0.55f, 1f);
@@ -151,6 +151,8 @@ public sealed class PauseMenu : Behaviour
         new Row(() => string.Format(CultureInfo.InvariantCulture, "Window size: {0} x {1}", PlayerSettings.WindowSizes[PlayerSettings.WindowSizeIndex].Width, PlayerSettings.WindowSizes[PlayerSettings.WindowSizeIndex].Height),
             step => PlayerSettings.WindowSizeIndex += step == 0 ? 1 : step),
         new Row(() => PlayerSettings.ShowFrameRate ? "Frame rate: shown" : "Frame rate: hidden", _ => PlayerSettings.ShowFrameRate = !PlayerSettings.ShowFrameRate),
+        new Row(() => PlayerSettings.ColourBlindFriendlyHazards ? "Edge colours: colour-blind friendly" : "Edge colours: standard",
+            _ => PlayerSettings.ColourBlindFriendlyHazards = !PlayerSettings.ColourBlindFriendlyHazards),
         new Row(() => "Back", _ => ShowMain()),
     ]);
 

@@ -4,10 +4,12 @@ using Velmora.Engine.Audio;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Runtime;
 using Velmora.Engine.Settings;
+using Velmora.Game.Course;
 
 /// <summary>
 /// The player's settings, kept in the settings store and applied as soon as they change: master and effects volume
-/// (0 to 1), fullscreen or windowed, the window's size, and whether the frame rate shows.
+/// (0 to 1), fullscreen or windowed, the window's size, whether the frame rate shows, and the colour-blind friendly
+/// palette for the marked edges.
 /// </summary>
 public static class PlayerSettings
 {
@@ -59,6 +61,12 @@ public static class PlayerSettings
     {
         get => Prefs.GetInt(ShowFrameRateKey, 0) != 0;
         set => Store(() => Prefs.SetInt(ShowFrameRateKey, value ? 1 : 0));
+    }
+
+    public static bool ColourBlindFriendlyHazards
+    {
+        get => HazardPalette.ColourBlindFriendly;
+        set => Store(() => HazardPalette.ColourBlindFriendly = value);
     }
 
     /// <summary>Applies the saved settings: at start-up and after each change.</summary>

@@ -16,19 +16,13 @@ public sealed class FailureBanner : Behaviour
     protected override void Start()
     {
         _manager = FindObjectOfType<VelmoraSceneManager>();
-        Show(false);
+        ChildrenShown.Set(transform, false);
     }
 
     protected override void Update()
     {
         string? reason = _manager != null && _manager.CurrentSceneState == VelmoraSceneManager.SceneState.Failed ? _manager.FailureReason : null;
         if (reasonText != null && reason != null) reasonText.text = reason;
-        Show(reason != null);
-    }
-
-    private void Show(bool show)
-    {
-        foreach (Transform child in transform)
-            if (child.gameObject.activeSelf != show) child.gameObject.SetActive(show);
+        ChildrenShown.Set(transform, reason != null);
     }
 }

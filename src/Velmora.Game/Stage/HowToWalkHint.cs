@@ -27,8 +27,7 @@ public sealed class HowToWalkHint : Behaviour
     {
         bool show = _walker != null && _walker.CurrentState == RagdollWalker.State.Idling;
         if (show && label != null) label.text = HintFor(Input.lastDevice, Screen.height > Screen.width);
-        foreach (Transform child in transform)
-            if (child.gameObject.activeSelf != show) child.gameObject.SetActive(show);
+        ChildrenShown.Set(transform, show);
     }
 
     public static string HintFor(InputDeviceKind device, bool portrait)

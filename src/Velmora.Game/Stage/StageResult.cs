@@ -27,7 +27,7 @@ public sealed class StageResult : Behaviour
     {
         _walker = FindObjectOfType<RagdollWalker>();
         _manager = FindObjectOfType<VelmoraSceneManager>();
-        Show(false);
+        ChildrenShown.Set(transform, false);
     }
 
     protected override void Update()
@@ -50,13 +50,7 @@ public sealed class StageResult : Behaviour
         Prefs.Save();
         if (resultText == null) return;
         resultText.text = string.Format(CultureInfo.InvariantCulture, "Delivered {0} of {1} in {2}\nBest: {3} items, {4}", items, of, Clock(seconds), bestItems, Clock(bestTime));
-        Show(true);
-    }
-
-    /// <summary>Turns the children on or off; this object stays live to watch for the finish.</summary>
-    private void Show(bool show)
-    {
-        foreach (Transform child in transform) child.gameObject.SetActive(show);
+        ChildrenShown.Set(transform, true);
     }
 
     private int CarriedItemsOnTray() => _walker!.GetComponentsInChildren<CarriedItem>().Count(i => i.CurrentState == CarriedItem.State.OnTray);

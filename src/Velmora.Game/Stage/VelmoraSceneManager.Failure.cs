@@ -20,6 +20,8 @@ public sealed partial class VelmoraSceneManager
     private const float ReloadLastWaitSeconds = 5f;
     private const float EscalatorPushImpulse = 200f;
     private static readonly Vector3 FailedCameraAimOffset = new(0.5f, 0.1f, 0f);
+    /// <summary>Where the camera looks at the fallen body from: behind and well above it, so it stays above water.</summary>
+    private static readonly Vector3 FailedCameraOffset = new(1.6f, 3.2f, -3.4f);
 
     private const string FailAllItemsDropped = "Fall down caused by dropping all items";
     private const string FailSankInWater = "Fall down caused by sinking in waiter";
@@ -129,7 +131,28 @@ public sealed partial class VelmoraSceneManager
         CurrentSceneState = SceneState.Failed;
         if (_player == null) return;
         _player.ActiveRagdoll = false;
+        KeepBodyInView();
         StartCoroutine(ReloadSceneAfterPlayerGetStable());
+    }
+
+    /// <summary>
+    /// Hands the view to the finish camera, set behind and above the fallen body and looking at it: the follow
+    /// camera stops following once the body is off the course and would leave it small in the distance.
+    /// </summary>
+    private void KeepBodyInView()
+    {
+        VirtualCamera? failureCamera = CameraAt(1), followCamera = CameraAt(0);
+        Transform? body = _player != null && _player.Pelvis != null ? _player.Pelvis.transform : null;
+        if (failureCamera == null || followCamera == null || body == null) return;
+        failureCamera.follow = body;
+        failureCamera.lookAt = body;
+        if (failureCamera.GetFramingStage<FollowOffsetBody>() is { } framing)
+        {
+            framing.offsetSpace = FollowOffsetSpace.World;
+            framing.followOffset = FailedCameraOffset;
+        }
+        if (failureCamera.GetAimStage<ComposerAim>() is { } aim) aim.trackedObjectOffset = Vector3.zero;
+        followCamera.enabled = false;
     }
 
     /// <summary>Turns the follow camera's group framing a little aside, so the fallen body shows beside the middle.</summary>

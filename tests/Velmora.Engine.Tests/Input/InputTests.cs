@@ -35,8 +35,8 @@ public class InputTests
 
         Assert.Equal(
         [
-            "down@2", "held@2", "space@2", "touch-Began@2",
-            "held@3", "touch-Stationary@3",
+            "down@2", "held@2", "touch-Began@2",
+            "held@3", "space@3", "touch-Stationary@3",   // one press a frame: Space, pressed with the pointer, comes next
             "up@4", "touch-Ended@4",
         ], watcher.Seen);
     }
@@ -57,7 +57,7 @@ public class InputTests
     }
 
     [Fact]
-    public void Once_a_control_has_changed_in_a_frame_the_events_after_it_wait_in_order()
+    public void Events_after_a_second_change_of_a_control_or_a_second_press_wait_in_order()
     {
         using var t = new TestRuntime();
         InputSystem input = t.Runtime.Input;
@@ -74,6 +74,13 @@ public class InputTests
             seen[frame] = [input.GetMouseButtonDown(0), input.GetMouseButtonUp(0), input.GetKey(KeyCode.P)];
         }
         Assert.Equal([[false, true, false], [true, false, false], [false, true, true]], seen);
+
+        t.Input.PressKey(KeyCode.A);
+        t.Input.PressKey(KeyCode.B);
+        t.Frames(1);
+        Assert.True(input.GetKeyDown(KeyCode.A) && !input.GetKey(KeyCode.B));
+        t.Frames(1);
+        Assert.True(input.GetKeyDown(KeyCode.B) && input.GetKey(KeyCode.A));
     }
 
     [Fact]

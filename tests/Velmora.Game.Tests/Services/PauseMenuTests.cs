@@ -59,7 +59,7 @@ public class PauseMenuTests
                 input.Tap(InputControl.Key(key));
             t.Frames(30);
 
-            Assert.Equal(["Master volume: 70%", "Effects volume: 0%", "Display: fullscreen", "Window size: 960 x 540", "Frame rate: hidden", "Back"], Menu.RowLabels);
+            Assert.Equal(["Master volume: 70%", "Effects volume: 0%", "Display: fullscreen", "Window size: 960 x 540", "Frame rate: hidden", "Edge colours: standard", "Back"], Menu.RowLabels);
             Assert.Equal((0.7f, 0f), (t.Runtime.Audio.Volume, t.Runtime.Audio.EffectsVolume), (a, b) => Math.Abs(a.Item1 - b.Item1) < 1e-5f && a.Item2 == b.Item2);
             Assert.True(t.StoredPrefs().GetInt(PlayerSettings.FullscreenKey) == 1);
         }

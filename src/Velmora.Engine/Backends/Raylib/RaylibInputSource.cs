@@ -20,7 +20,7 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
 
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
-    private static readonly IReadOnlyList<(KeyCode Key, KeyboardKey RaylibKey)> Keys = BuildKeyTable();
+    private static readonly List<(KeyCode Key, KeyboardKey RaylibKey)> Keys = BuildKeyTable();
 
     private static readonly (GamepadButton Button, PadButton RaylibButton)[] PadButtons =
     [
