@@ -24,9 +24,11 @@ public sealed class MoveByKeyTests
         mover.speed = 2f;
         mover.transform.rotation = Quaternion.Euler(0f, 90f, 0f); // world axes, not the object's
         foreach (KeyCode key in held) t.Runtime.Input.Scripted.PressKey(key);
+        t.Frames(held.Length); // presses made together come in one a frame
+        Vector3 start = mover.transform.position;
 
         t.Frames(30); // half a second at 2 m/s
 
-        VectorAssert.Near(new Vector3(x, y, z), mover.transform.position, 1e-3f);
+        VectorAssert.Near(new Vector3(x, y, z), mover.transform.position - start, 1e-3f);
     }
 }

@@ -61,6 +61,7 @@ public sealed class PinchZoomCameraTests
 
         input.MovePointer(new Vector2(300f, 300f));
         input.PressKey(KeyCode.LeftControl);
+        t.Frames(1);
         input.PressPointer();
         t.Frames(1);
         input.MovePointer(new Vector2(300f, 400f)); // 100 px down: half as far again
