@@ -7,6 +7,7 @@ using Velmora.Engine.Backends.Raylib.Audio;
 using Velmora.Engine.Content;
 using Velmora.Engine.Input;
 using Velmora.Engine.Logging;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Runtime;
 using Velmora.Game;
@@ -147,7 +148,7 @@ public static class GameLauncher
         }
         IAudioBackend audio = RaylibAudioBackend.Open();
         int result;
-        using (var runtime = new EngineRuntime(RuntimeOptions(options, content, window.Backend, (IInputSource?)replay ?? window.Input, audio, window.Window)))
+        using (var runtime = new EngineRuntime(RuntimeOptions(options, content, window.Backend, (IInputSource?)replay ?? window.Input, audio, window.Window, window.Device)))
         {
             if (options.Stats) runtime.Timings = new FrameTimings();
             FirstSceneCheck? check = FirstSceneCheck.Watch(runtime, scene);
@@ -178,7 +179,8 @@ public static class GameLauncher
     /// <summary>A message for the player on standard error, always one line whatever the paths and names in it hold.</summary>
     private static void Say(string message) => Console.Error.WriteLine(LogText.Escape(message));
 
-    private static EngineOptions RuntimeOptions(LaunchOptions options, ContentLibrary content, IRenderBackend? renderer, IInputSource? input, IAudioBackend? audio, IWindowControl? windowControl = null) =>
+    private static EngineOptions RuntimeOptions(LaunchOptions options, ContentLibrary content, IRenderBackend? renderer, IInputSource? input, IAudioBackend? audio,
+        IWindowControl? windowControl = null, DeviceFacts? device = null) =>
         new()
         {
             DataDirectory = options.DataDirectory!,
@@ -187,7 +189,13 @@ public static class GameLauncher
             SceneResolver = content,
             StartupWarnings = content.Warnings,
             ScriptAssemblies = [GameAssembly.Assembly],
-            App = new ApplicationFacts { Version = BuildInfo.Version, IsDebugBuild = BuildInfo.IsDebugBuild, SystemLanguage = BuildInfo.SystemLanguage },
+            App = new ApplicationFacts
+            {
+                Version = BuildInfo.Version,
+                IsDebugBuild = BuildInfo.IsDebugBuild,
+                SystemLanguage = BuildInfo.SystemLanguage,
+                Device = device ?? new DeviceFacts(),
+            },
             Seed = options.Seed ?? 0,
             RenderBackend = renderer,
             InputDevice = input,

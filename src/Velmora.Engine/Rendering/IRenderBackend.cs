@@ -73,7 +73,8 @@ public readonly record struct SceneLighting(
     bool SunShadows,
     float ShadowDistance,
     Vector3 FillDirection = default,
-    Color FillColor = default)
+    Color FillColor = default,
+    int ShadowMapSize = RenderSettingsState.DefaultShadowMapSize)
 {
     public const int MaxPointLights = 4;
 }

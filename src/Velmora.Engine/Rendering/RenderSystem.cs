@@ -38,6 +38,9 @@ public sealed partial class RenderSystem
     public IRenderBackend Backend { get; }
     public RenderSettingsState Settings { get; } = new();
 
+    /// <summary>The program's screen sleep setting; see <see cref="Screen.sleepTimeout"/>.</summary>
+    public int SleepTimeout { get; set; } = Rendering.SleepTimeout.SystemSetting;
+
     /// <summary>Drawn where a renderer has no material.</summary>
     public Material DefaultMaterial { get; }
 
@@ -229,6 +232,7 @@ public sealed partial class RenderSystem
         return new SceneLighting(sunDirection, sunColor, s.AmbientSkyColor, s.AmbientGroundColor, pointLights.ToArray(),
             s.Fog, s.FogColor, s.FogStartDistance, s.FogEndDistance, s.SkyZenithColor, s.SkyHorizonColor,
             sun is not null && sun.shadows, s.ShadowDistance,
-            fill is null ? Vector3.down : fill.transform.forward, fill is null ? Color.black : fill.color * fill.intensity);
+            fill is null ? Vector3.down : fill.transform.forward, fill is null ? Color.black : fill.color * fill.intensity,
+            s.ShadowMapSize);
     }
 }

@@ -53,7 +53,7 @@ internal sealed class ShaderProgram : IDisposable
         {
             int location = Location("lightVP");
             if (location >= 0) RL.SetShaderValueMatrix(shader, location, RaylibRenderBackend.ToRaylib(m));
-            shadowTexelWorld = light.ShadowDistance / RaylibRenderBackend.ShadowMapSize;
+            shadowTexelWorld = light.ShadowDistance / light.ShadowMapSize;
         }
         receives = null;
         Set("viewPos", eye);
