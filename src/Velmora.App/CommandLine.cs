@@ -1,6 +1,7 @@
 namespace Velmora.App;
 
 using System.CommandLine;
+using Velmora.Game.DevTools;
 
 /// <summary>The program's command line. Unknown options and bad values give a one-line message and exit code 2.</summary>
 public static class CommandLine
@@ -17,11 +18,12 @@ public static class CommandLine
     private static readonly Option<bool> stats = new("--stats") { Description = "Print frame time and physics step median and 99th percentile, peak memory and garbage collections, on exit." };
     private static readonly Option<int?> seed = new("--seed") { Description = "Seed every random source of the game." };
     private static readonly Option<bool> autoplay = new("--autoplay") { Description = "The reference bot plays the loaded scene's walker with the pointer (its timing noise follows --seed)." };
+    private static readonly Option<string?> botRhythm = new("--bot-rhythm") { Description = "The bot's rhythm with --autoplay: HOLD:WAIT in seconds, with :open to tap without waiting for the standing foot (default 0.3:0.5)." };
     private static readonly Option<bool> exitOnOutcome = new("--exit-on-outcome") { Description = "Quit once the walker has failed or has entered its finish pose." };
 
     public static RootCommand BuildRoot() => new("Velmora: carry the tray to the finish.")
     {
-        headless, frames, seconds, scene, dataDir, screenshot, report, stats, seed, autoplay, exitOnOutcome,
+        headless, frames, seconds, scene, dataDir, screenshot, report, stats, seed, autoplay, botRhythm, exitOnOutcome,
     };
 
     /// <summary>The options, or a one-line error message.</summary>
@@ -29,6 +31,9 @@ public static class CommandLine
     {
         ParseResult result = BuildRoot().Parse(args);
         if (result.Errors.Count > 0) return (null, OneLine(result.Errors[0].Message));
+        BotRhythm? rhythm = null;
+        if (result.GetValue(botRhythm) is { } rhythmText && (rhythm = BotRhythm.Parse(rhythmText, out string? rhythmProblem)) is null)
+            return (null, $"--bot-rhythm: {rhythmProblem}");
 
         var options = new LaunchOptions
         {
@@ -42,6 +47,7 @@ public static class CommandLine
             Stats = result.GetValue(stats),
             Seed = result.GetValue(seed),
             Autoplay = result.GetValue(autoplay),
+            BotRhythm = rhythm,
             ExitOnOutcome = result.GetValue(exitOnOutcome),
         };
         return Validate(options) is { } error ? (null, error) : (options, null);
@@ -60,6 +66,7 @@ public static class CommandLine
         if (o.ReportPath is "") return "--report needs a file path.";
         if (o.ScreenshotPath is "") return "--screenshot needs a file path.";
         if (o.ScreenshotPath is not null && o.Headless) return "--screenshot needs the window; it cannot be used with --headless.";
+        if (o.BotRhythm is not null && !o.Autoplay) return "--bot-rhythm sets the rhythm of --autoplay; add --autoplay.";
         return null;
     }
 

@@ -144,7 +144,11 @@ public static class GameLauncher
     /// <summary>The reference bot and the quit-on-outcome watch, which outlive scene loads.</summary>
     private static void AttachPlayHelpers(LaunchOptions options)
     {
-        if (options.Autoplay) WalkerBot.Attach(options.Seed ?? 0);
+        if (options.Autoplay)
+        {
+            WalkerBot bot = WalkerBot.Attach(options.Seed ?? 0);
+            options.BotRhythm?.ApplyTo(bot);
+        }
         if (options.ExitOnOutcome) QuitOnWalkerOutcome.Attach();
     }
 

@@ -58,6 +58,9 @@ public class ProgramTests
     [InlineData("--headless", "--scene", "../../etc/passwd.scene.json")]
     [InlineData("--headless", "--scene", "scenes/Missing.scene.json")]
     [InlineData("--headless", "--scene", "/nowhere/Missing.scene.json")]
+    [InlineData("--headless", "--autoplay", "--bot-rhythm", "0.3")]
+    [InlineData("--headless", "--autoplay", "--bot-rhythm", "0:0.5:open")]
+    [InlineData("--headless", "--bot-rhythm", "0.3:0.5")]
     public void BadCommandLinesGiveOneLineAndExitCodeTwo(params string[] args)
     {
         AppProcess.Result run = AppProcess.Run(args);
