@@ -14,7 +14,7 @@ public sealed partial class SubsystemLayoutTests
     private static readonly string[] OnCoreOnly = ["Birds", "Visual", "Util"];
 
     /// <summary>Field names given by the game's design and kept as written.</summary>
-    private static readonly string[] DesignNames = ["AdManager._interstitial_callback"];
+    private static readonly string[] DesignNames = ["AdManager._interstitial_callback", "ObjectShatter._SE"];
 
     private static readonly Assembly Game = GameAssembly.Assembly;
 

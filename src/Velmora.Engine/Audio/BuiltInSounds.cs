@@ -16,6 +16,9 @@ public static class BuiltInSounds
     public const string UIConfirm = "UIConfirm";
     public const string BirdChirp = "BirdChirp";
     public const string CrowCaw = "CrowCaw";
+    public const string DoorSlide = "DoorSlide";
+    public const string DoorShut = "DoorShut";
+    public const string CeramicBreak = "CeramicBreak";
     public const string MotorHum = "MotorHum";
 
     private static readonly Dictionary<string, Lazy<AudioClip>> Clips = new(StringComparer.Ordinal)
@@ -28,6 +31,9 @@ public static class BuiltInSounds
         [UIConfirm] = new(MakeUIConfirm),
         [BirdChirp] = new(MakeBirdChirp),
         [CrowCaw] = new(MakeCrowCaw),
+        [DoorSlide] = new(MakeDoorSlide),
+        [DoorShut] = new(MakeDoorShut),
+        [CeramicBreak] = new(MakeCeramicBreak),
         [MotorHum] = new(MakeMotorHum),
     };
 
@@ -94,6 +100,19 @@ public static class BuiltInSounds
         .Noise(new NoiseVoice(Envelope.Struck(0.006f), 0.15f, 2000f, 6000f), 0f, 0.03f)
         .ToClip(Footstep, -24f);
 
+    /// <summary>A sliding leaf setting off: a soft rush over a low rumble.</summary>
+    private static AudioClip MakeDoorSlide() => new AudioSynth(0.7f, seed: 9)
+        .Noise(new NoiseVoice(new Envelope(0.12f, 0.3f, 0.3f, 0.2f), 0.6f, 200f, 1400f) { highCutEnd = 600f }, 0f, 0.65f)
+        .Tone(new ToneVoice(Timbre.Harmonics(1f, 0.4f, 0.2f), new Envelope(0.08f, 0.3f, 0.4f, 0.2f), 0.35f) { glide = 0.85f }, 0f, 0.65f, 70f)
+        .ToClip(DoorSlide, -24f);
+
+    /// <summary>Leaves meeting: a dull thud with a short knock on top.</summary>
+    private static AudioClip MakeDoorShut() => new AudioSynth(0.35f, seed: 13)
+        .Tone(new ToneVoice(Timbre.Sine, new Envelope(0.002f, 0.12f, 0f, 0.05f), 0.9f) { glide = 0.6f }, 0f, 0.3f, 110f)
+        .Noise(new NoiseVoice(Envelope.Struck(0.05f), 0.5f, 100f, 2500f) { highCutEnd = 500f }, 0f, 0.15f)
+        .Tone(new ToneVoice(Bell, Envelope.Struck(0.04f), 0.15f), 0.005f, 0.1f, 420f)
+        .ToClip(DoorShut, -20f);
+
     private static AudioClip MakeUIClick() => new AudioSynth(0.06f)
         .Tone(new ToneVoice(new Timbre(new Partial(1f, 1f), new Partial(2f, 0.2f)), new Envelope(0.0015f, 0.01f, 0f, 0.01f)), 0f, 0.05f, 1900f)
         .Tone(new ToneVoice(Timbre.Sine, new Envelope(0.0015f, 0.012f, 0f, 0.01f), 0.3f), 0f, 0.05f, 950f)
@@ -127,6 +146,22 @@ public static class BuiltInSounds
             .Tone(caw, 0f, 0.3f, 520f).Noise(breath, 0f, 0.3f)
             .Tone(caw, 0.42f, 0.32f, 500f).Noise(breath, 0.42f, 0.32f)
             .ToClip(CrowCaw, -18f);
+    }
+
+    /// <summary>Glazed pottery breaking: a sharp crack, then shards clinking at scattered bright pitches.</summary>
+    private static AudioClip MakeCeramicBreak()
+    {
+        var synth = new AudioSynth(0.7f, seed: 17)
+            .Noise(new NoiseVoice(Envelope.Struck(0.05f, 0.001f), 1f, 500f, 9000f) { highCutEnd = 2500f }, 0f, 0.25f)
+            .Tone(new ToneVoice(Timbre.Sine, Envelope.Struck(0.04f, 0.002f), 0.4f) { glide = 0.5f }, 0f, 0.12f, 260f);
+        var shard = new ToneVoice(Bell, Envelope.Struck(0.05f), 0.3f);
+        var scatter = new System.Random(23);
+        for (int i = 0; i < 9; i++)
+        {
+            float at = 0.01f + 0.4f * scatter.NextSingle() * scatter.NextSingle();
+            synth.Tone(shard with { amplitude = 0.12f + 0.2f * scatter.NextSingle() }, at, 0.2f, 1800f + 2600f * scatter.NextSingle());
+        }
+        return synth.ToClip(CeramicBreak, -18f);
     }
 
     /// <summary>

@@ -12,6 +12,7 @@ using Velmora.Engine.Physics;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Settings;
+using Velmora.Engine.Tweening;
 using Velmora.Engine.UI;
 
 /// <summary>How to build a runtime: where data lives, which content and devices to use.</summary>
@@ -52,8 +53,8 @@ public sealed class EngineOptions
 
 /// <summary>
 /// One running game: its objects, scenes, clock, physics, input, rendering and settings.
-/// Each frame runs in this order: pending scene load, input, audio clock, Start, fixed steps (FixedUpdate, physics step,
-/// physics callbacks, fixed-step routines), Update and frame routines, LateUpdate, rendering, end-of-frame
+/// Each frame runs in this order: pending scene load, input, audio clock, Start, fixed steps (FixedUpdate, physics-step
+/// tweens, physics step, physics callbacks, fixed-step routines), Update, frame tweens and frame routines, LateUpdate, rendering, end-of-frame
 /// routines and destruction. Game code reaches it through static facades bound to the runtime current on its thread.
 /// </summary>
 public sealed class EngineRuntime : IDisposable
@@ -134,11 +135,13 @@ public sealed class EngineRuntime : IDisposable
     public UISystem UI { get; }
     public DebugDrawQueue DebugDraw { get; } = new();
     internal VirtualCameraRegistry VirtualCameras { get; } = new();
+    internal Geometry.Slicing.SliceIds SliceIds { get; } = new();
 
     internal Lifecycle Lifecycle { get; }
     internal DestructionQueue Destruction { get; }
     internal CoroutineScheduler Coroutines { get; }
     internal ObjectCloner Cloner { get; }
+    internal TweenRunner Tweens { get; } = new();
     internal System.Random RandomSource { get; private set; }
 
     public int TargetFrameRate { get; set; } = -1;
@@ -187,6 +190,7 @@ public sealed class EngineRuntime : IDisposable
         MakeCurrent();
         Time.BeginFrame(deltaTime);
         Scenes.ApplyPendingLoad();
+        Tweens.DropEnded();
         Input.Sample();
         UI.ProcessPointer();
         Audio.Update(Time.UnscaledDeltaTime);
@@ -195,6 +199,7 @@ public sealed class EngineRuntime : IDisposable
         while (Time.TryBeginFixedStep())
         {
             Lifecycle.RunFixedUpdate();
+            Tweens.Advance(TweenUpdate.PhysicsStep, Time.FixedDeltaTime);
             long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
             Physics.Step(Time.FixedDeltaTime);
             Timings?.AddPhysicsStep(stepStart);
@@ -203,6 +208,7 @@ public sealed class EngineRuntime : IDisposable
             if (++steps >= MaxFixedStepsPerFrame) break;
         }
         Lifecycle.RunUpdate();
+        Tweens.Advance(TweenUpdate.Frame, Time.DeltaTime);
         Platform.RunDueCompletions();
         Coroutines.ResumeFrame();
         mainThread.Drain();

@@ -11,7 +11,8 @@ using Velmora.Game.Ragdoll;
 /// down). Its rhythm is a calm one: hold for <see cref="holdSeconds"/>, then wait at least
 /// <see cref="waitSeconds"/> with the standing foot down before the next press (or press anyway once that foot has
 /// stayed up for <see cref="patienceSeconds"/> more); every press and release is
-/// moved by up to ±<see cref="noiseSeconds"/> of random timing noise.
+/// moved by up to ±<see cref="noiseSeconds"/> of random timing noise. Before a door or gate it stands and waits while
+/// a player would (<see cref="GapWatcher"/>).
 /// </summary>
 public sealed class WalkerBot : Behaviour
 {
@@ -30,6 +31,7 @@ public sealed class WalkerBot : Behaviour
     [NonSerialized] private RagdollWalker? _walker;
     [NonSerialized] private bool _holding;
     [NonSerialized] private float _nextActionTime;
+    [NonSerialized] private readonly GapWatcher _gaps = new();
     [NonSerialized] private readonly EscalatorTopLookout _escalatorTop = new();
 
     /// <summary>Number of presses made so far.</summary>
@@ -79,6 +81,10 @@ public sealed class WalkerBot : Behaviour
             pointer.ReleasePointer();
             _holding = false;
             _nextActionTime = Time.time + Jittered(waitSeconds);
+        }
+        else if (_gaps.SaysWait(_walker))
+        {
+            _nextActionTime = Time.time;
         }
         else if (!waitForStandingFoot || StandingFootDown(_walker) || Time.time >= _nextActionTime + patienceSeconds)
         {

@@ -1,9 +1,0 @@
-namespace Velmora.Game.Ragdoll;
-
-using Velmora.Engine.Physics;
-
-/// <summary>A component that breaks what its object lands on; a <see cref="GroundDetector"/> on the same object hands it each ground contact.</summary>
-public interface IGroundImpactBreaker
-{
-    void TryToShatter(Collision collision);
-}
