@@ -1,6 +1,7 @@
 namespace Velmora.App;
 
 using System.CommandLine;
+using Velmora.Engine.Logging;
 using Velmora.Game.DevTools;
 
 /// <summary>The program's command line. Unknown options and bad values give a one-line message and exit code 2.</summary>
@@ -70,5 +71,6 @@ public static class CommandLine
         return null;
     }
 
-    private static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
+    /// <summary>The message on one line, with any control character of an argument it echoes written as an escape.</summary>
+    private static string OneLine(string message) => LogText.Escape(message.ReplaceLineEndings(" ").Trim());
 }

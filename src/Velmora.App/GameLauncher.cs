@@ -6,6 +6,7 @@ using Velmora.Engine.Backends.Raylib;
 using Velmora.Engine.Backends.Raylib.Audio;
 using Velmora.Engine.Content;
 using Velmora.Engine.Input;
+using Velmora.Engine.Logging;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Runtime;
 using Velmora.Game;
@@ -27,17 +28,24 @@ public static class GameLauncher
         }
         catch (ContentException e)
         {
-            Console.Error.WriteLine($"The game's content can't be loaded: {e.Message}");
+            Say($"The game's content can't be loaded: {e.Message}");
             return Failure;
         }
 
         string dataDirectory = options.DataDirectory ?? DataFolder.Default();
-        if (DataFolder.Prepare(dataDirectory) is { } unusable)
+        string? unusable = DataFolder.Prepare(dataDirectory);
+        using DataFolderLock? held = unusable is null ? DataFolderLock.TryTake(dataDirectory, out unusable) : null;
+        if (unusable is not null)
         {
-            Console.Error.WriteLine(options.DataDirectory is null ? $"The data folder {unusable}" : $"--data-dir: {unusable}");
+            Say(options.DataDirectory is null ? $"The data folder {unusable}" : $"--data-dir: {unusable}");
             return options.DataDirectory is null ? Failure : CommandLine.UsageError;
         }
         options = options with { DataDirectory = dataDirectory };
+        if (OutputProblem(options, dataDirectory) is { } output)
+        {
+            Say(output);
+            return CommandLine.UsageError;
+        }
 
         string? scene = null;
         if (options.Scene is not null)
@@ -45,7 +53,7 @@ public static class GameLauncher
             (scene, string? problem) = ResolveScene(options.Scene, content);
             if (problem is not null)
             {
-                Console.Error.WriteLine($"--scene: {problem}");
+                Say($"--scene: {problem}");
                 return CommandLine.UsageError;
             }
         }
@@ -89,11 +97,12 @@ public static class GameLauncher
         EngineRuntime runtime = headless.Runtime;
         HeadlessHost host = headless.Host;
         if (options.Stats) runtime.Timings = new FrameTimings();
+        FirstSceneCheck? check = FirstSceneCheck.Watch(runtime, scene);
         runtime.Start(scene);
         AttachPlayHelpers(options);
         while (!runtime.QuitRequested && !ReachedLimit(options, host.FramesRun, host.SimulatedSeconds))
             host.RunFrame();
-        return Finish(options, runtime, host.FramesRun, runtime.Timings?.FrameMilliseconds);
+        return Refused(check) ?? Finish(options, runtime, host.FramesRun, runtime.Timings?.FrameMilliseconds);
     }
 
     private static int RunWindowed(LaunchOptions options, ContentLibrary content, string? scene)
@@ -107,7 +116,7 @@ public static class GameLauncher
         using WindowHost? window = WindowHost.TryOpen(windowOptions, out string error);
         if (window is null)
         {
-            Console.Error.WriteLine($"{error} Run the game under a virtual display (xvfb-run -a dotnet run -c Release --project src/Velmora.App) or without a window (add -- --headless).");
+            Say($"{error} Run the game under a virtual display (xvfb-run -a dotnet run -c Release --project src/Velmora.App) or without a window (add -- --headless).");
             return NoDisplay;
         }
         IAudioBackend audio = RaylibAudioBackend.Open();
@@ -115,15 +124,33 @@ public static class GameLauncher
         using (var runtime = new EngineRuntime(RuntimeOptions(options, content, window.Backend, window.Input, audio)))
         {
             if (options.Stats) runtime.Timings = new FrameTimings();
+            FirstSceneCheck? check = FirstSceneCheck.Watch(runtime, scene);
             runtime.Start(scene);
             AttachPlayHelpers(options);
             WindowRunResult run = window.Run(runtime);
-            if (run.ScreenshotSaved is false) Console.Error.WriteLine($"The screenshot couldn't be saved to '{options.ScreenshotPath}'.");
-            result = Finish(options, runtime, run.Frames, window.FrameMilliseconds);
+            if (run.ScreenshotSaved is false) Say($"The screenshot couldn't be saved to '{options.ScreenshotPath}'.");
+            result = Refused(check) ?? Finish(options, runtime, run.Frames, window.FrameMilliseconds);
         }
         audio.Close();
         return result;
     }
+
+    private static string? OutputProblem(LaunchOptions options, string dataDirectory)
+    {
+        if (options.ReportPath is { } report && OutputPath.Problem(report, dataDirectory) is { } reportProblem) return $"--report: {reportProblem}";
+        if (options.ScreenshotPath is { } shot && OutputPath.Problem(shot, dataDirectory) is { } shotProblem) return $"--screenshot: {shotProblem}";
+        return null;
+    }
+
+    private static int? Refused(FirstSceneCheck? check)
+    {
+        if (check?.Problem is not { } problem) return null;
+        Say(problem);
+        return CommandLine.UsageError;
+    }
+
+    /// <summary>A message for the player on standard error, always one line whatever the paths and names in it hold.</summary>
+    private static void Say(string message) => Console.Error.WriteLine(LogText.Escape(message));
 
     private static EngineOptions RuntimeOptions(LaunchOptions options, ContentLibrary content, IRenderBackend? renderer, IInputSource? input, IAudioBackend? audio) =>
         new()
@@ -141,7 +168,10 @@ public static class GameLauncher
             AudioBackend = audio,
         };
 
-    /// <summary>The reference bot and the quit-on-outcome watch, which outlive scene loads.</summary>
+    /// <summary>
+    /// The reference bot and the quit-on-outcome watch, which outlive scene loads. Headless, where no player can tap
+    /// Next, the bot goes on to the next stage by itself unless the run is to quit at the outcome.
+    /// </summary>
     private static void AttachPlayHelpers(LaunchOptions options)
     {
         if (options.Autoplay)
@@ -149,6 +179,7 @@ public static class GameLauncher
             WalkerBot bot = WalkerBot.Attach(options.Seed ?? 0);
             options.BotRhythm?.ApplyTo(bot);
         }
+        if (options.Autoplay && options.Headless && !options.ExitOnOutcome) NextStageTapper.Attach();
         if (options.ExitOnOutcome) QuitOnWalkerOutcome.Attach();
     }
 
@@ -165,7 +196,7 @@ public static class GameLauncher
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"The report couldn't be written to '{options.ReportPath}': {e.Message}");
+                Say($"The report couldn't be written to '{options.ReportPath}': {e.Message}");
                 return Failure;
             }
         }

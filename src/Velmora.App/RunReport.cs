@@ -20,10 +20,16 @@ public static class RunReport
         return report;
     }
 
+    /// <summary>Writes the report; a figure that is not a finite number (a body flung to infinity) is written as null.</summary>
     public static void Write(string path, JsonObject report)
     {
         string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        if (Path.GetDirectoryName(full) is { } folder) Directory.CreateDirectory(folder);
+        foreach ((string key, JsonNode? value) in report.ToArray())
+            if (value is JsonValue number && !IsFinite(number)) report[key] = null;
         File.WriteAllText(full, report.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + Environment.NewLine);
     }
+
+    private static bool IsFinite(JsonValue value) =>
+        value.TryGetValue(out double d) ? double.IsFinite(d) : !value.TryGetValue(out float f) || float.IsFinite(f);
 }

@@ -1,6 +1,8 @@
 namespace Velmora.EndToEnd.Tests;
 
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using Velmora.App;
 using Velmora.EndToEnd.Tests.Support;
 
 public class ProgramTests
@@ -61,11 +63,104 @@ public class ProgramTests
     [InlineData("--headless", "--autoplay", "--bot-rhythm", "0.3")]
     [InlineData("--headless", "--autoplay", "--bot-rhythm", "0:0.5:open")]
     [InlineData("--headless", "--bot-rhythm", "0.3:0.5")]
+    [InlineData("--headless", "--scene", "STG\n0001")]
+    [InlineData("--headless", "--scene", "scenes/Two\nLines.scene.json")]
+    [InlineData("--head\nless")]
+    [InlineData("--headless", "--frames", "\u001b[2J")]
+    [InlineData("--headless", "--data-dir", "/proc/velmora\nx")]
+    [InlineData("--headless", "--report", "/")]
+    [InlineData("--headless", "--report", "/proc/velmora/r.json")]
+    [InlineData("--report", "/", "--screenshot", "/")]
+    [InlineData("--screenshot", "/proc/velmora/shot.png")]
     public void BadCommandLinesGiveOneLineAndExitCodeTwo(params string[] args)
     {
         AppProcess.Result run = AppProcess.Run(args);
         Assert.Equal(2, run.ExitCode);
         Assert.Single(run.Errors.Trim().Split('\n'));
+        Assert.DoesNotContain(run.Errors.Trim(), char.IsControl);
+    }
+
+    [Theory]
+    [InlineData("{\"objects\": [{\"name\": \"Nu\\u0000ll\"}]}", "holds a NUL character")]
+    [InlineData("{\"objects\": [{\"name\": \"\\ud800\"}]}", "lone surrogate")]
+    [InlineData("{\"objects\": [{\"name\": \"A\",, }]}", "line 1")]
+    public void ABrokenSceneFileIsRefusedWithExitCodeTwoNotPlayedAsAnEmptyWorld(string sceneJson, string reason)
+    {
+        string data = AppProcess.NewDataFolder();
+        string scene = Path.Combine(data, "Broken.scene.json");
+        File.WriteAllText(scene, sceneJson);
+        string report = Path.Combine(data, "r.json");
+
+        AppProcess.Result run = AppProcess.Run(["--headless", "--frames", "60", "--data-dir", data, "--scene", scene, "--report", report]);
+
+        Assert.Equal(2, run.ExitCode);
+        string refusal = run.Errors.Trim().Split('\n')[^1];
+        Assert.StartsWith($"--scene: 'Broken' can't be loaded: {scene}", refusal);
+        Assert.Contains(reason, refusal);
+        Assert.False(File.Exists(report));
+    }
+
+    [Theory]
+    [InlineData("--report", "prefs.json")]
+    [InlineData("--report", "velmora.log")]
+    [InlineData("--screenshot", "prefs.json.corrupt-20261224T100000")]
+    public void OutputPathsNeverReplaceTheGamesOwnFiles(string option, string file)
+    {
+        string data = AppProcess.NewDataFolder();
+        string target = Path.Combine(data, file);
+        File.WriteAllText(target, "{\"PREFS_KEY_CURRENT_STAGE_NO\": 4}");
+
+        AppProcess.Result run = AppProcess.Run(["--frames", "10", "--data-dir", data, option, target], display: null);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("one of the game's own files", Assert.Single(run.Errors.Trim().Split('\n')));
+        Assert.Equal("{\"PREFS_KEY_CURRENT_STAGE_NO\": 4}", File.ReadAllText(target));
+    }
+
+    [Fact]
+    public void AReportFigureThatIsNotFiniteIsWrittenAsNull()
+    {
+        string path = Path.Combine(AppProcess.NewDataFolder(), "report.json");
+        RunReport.Write(path, new JsonObject { ["walkedMetres"] = double.PositiveInfinity, ["speed"] = float.NaN, ["frames"] = 3 });
+
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
+        Assert.Equal(JsonValueKind.Null, doc.RootElement.GetProperty("walkedMetres").ValueKind);
+        Assert.Equal(JsonValueKind.Null, doc.RootElement.GetProperty("speed").ValueKind);
+        Assert.Equal(3, doc.RootElement.GetProperty("frames").GetInt32());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void HeadlessAutoplayTapsNextAndGoesOnUnlessItIsToQuitAtTheOutcome(bool exitOnOutcome)
+    {
+        string data = AppProcess.NewDataFolder();
+        string report = Path.Combine(data, "r.json");
+        string[] quit = exitOnOutcome ? ["--exit-on-outcome"] : [];
+
+        AppProcess.Result run = AppProcess.Run(["--headless", "--autoplay", "--seed", "1", "--seconds", "150", "--data-dir", data, "--report", report, .. quit]);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        int level = doc.RootElement.GetProperty("logicalStageNo").GetInt32();
+        if (exitOnOutcome) Assert.Equal(("STG0001", 1), (doc.RootElement.GetProperty("scene").GetString(), level));
+        else Assert.True(level >= 3, $"the bot reached level {level} in 150 s");
+        Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(data, "velmora.log")));
+    }
+
+    [Fact]
+    public void ASecondCopyOfTheGameOnTheSameDataFolderIsRefused()
+    {
+        string data = AppProcess.NewDataFolder();
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"PREFS_KEY_CURRENT_STAGE_NO\": 3}");
+        AppProcess.Result run;
+        using (DataFolderLock.TryTake(data, out _)!)
+            run = AppProcess.Run(["--headless", "--frames", "10", "--data-dir", data]);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("in use by another copy of the game", Assert.Single(run.Errors.Trim().Split('\n')));
+        Assert.Equal("{\"PREFS_KEY_CURRENT_STAGE_NO\": 3}", File.ReadAllText(Path.Combine(data, "prefs.json")));
+        Assert.Equal(0, AppProcess.Run(["--headless", "--frames", "10", "--data-dir", data]).ExitCode);
     }
 
     [Fact]

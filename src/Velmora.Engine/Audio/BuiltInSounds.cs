@@ -16,6 +16,11 @@ public static class BuiltInSounds
     public const string UIConfirm = "UIConfirm";
     public const string BirdChirp = "BirdChirp";
     public const string CrowCaw = "CrowCaw";
+    public const string CrowCall = "CrowCall";
+    public const string BirdSong = "BirdSong";
+    public const string BirdTrill = "BirdTrill";
+    public const string WingsFlutter = "WingsFlutter";
+    public const string WingsFlap = "WingsFlap";
     public const string DoorSlide = "DoorSlide";
     public const string DoorShut = "DoorShut";
     public const string CeramicBreak = "CeramicBreak";
@@ -31,6 +36,11 @@ public static class BuiltInSounds
         [UIConfirm] = new(MakeUIConfirm),
         [BirdChirp] = new(MakeBirdChirp),
         [CrowCaw] = new(MakeCrowCaw),
+        [CrowCall] = new(MakeCrowCall),
+        [BirdSong] = new(MakeBirdSong),
+        [BirdTrill] = new(MakeBirdTrill),
+        [WingsFlutter] = new(() => MakeWings(WingsFlutter, 7, 0.055f, 1400f, 13)),
+        [WingsFlap] = new(() => MakeWings(WingsFlap, 4, 0.09f, 900f, 17)),
         [DoorSlide] = new(MakeDoorSlide),
         [DoorShut] = new(MakeDoorShut),
         [CeramicBreak] = new(MakeCeramicBreak),
@@ -176,5 +186,64 @@ public static class BuiltInSounds
             .Tone(new ToneVoice(Timbre.Sine, steady, 0.12f), 0f, 1f, 620f)
             .Tone(new ToneVoice(Timbre.Sine, steady, 0.08f), 0f, 1f, 623f)
             .ToLoopClip(MotorHum, -22f);
+    }
+
+    /// <summary>A warbled phrase: rising and falling whistles, each a quick glide.</summary>
+    private static AudioClip MakeBirdSong()
+    {
+        var whistle = new ToneVoice(new Timbre(new Partial(1f, 1f), new Partial(2f, 0.08f)), new Envelope(0.01f, 0.06f, 0.5f, 0.025f));
+        return new AudioSynth(1.3f)
+            .Tone(whistle with { glide = 1.25f }, 0f, 0.12f, 3200f)
+            .Tone(whistle with { glide = 0.8f }, 0.16f, 0.12f, 4000f)
+            .Tone(whistle with { glide = 1.3f }, 0.32f, 0.1f, 3000f)
+            .Tone(whistle with { glide = 0.75f }, 0.46f, 0.14f, 4300f)
+            .Tone(whistle with { glide = 1.1f, vibratoRate = 30f, vibratoDepth = 0.8f }, 0.7f, 0.3f, 3500f)
+            .Tone(whistle with { glide = 0.6f }, 1.06f, 0.16f, 4100f)
+            .ToClip(BirdSong, -22f);
+    }
+
+    /// <summary>A run of short chirps that speeds up, then one falling note.</summary>
+    private static AudioClip MakeBirdTrill()
+    {
+        var chip = new ToneVoice(Timbre.Sine, new Envelope(0.004f, 0.02f, 0.3f, 0.01f)) { glide = 0.85f };
+        var synth = new AudioSynth(1.0f);
+        float at = 0f;
+        for (int i = 0; i < 9; i++)
+        {
+            synth.Tone(chip, at, 0.035f, 4600f - 60f * i);
+            at += 0.075f - 0.004f * i;
+        }
+        return synth.Tone(chip with { glide = 0.55f, envelope = new Envelope(0.01f, 0.08f, 0.4f, 0.04f) }, at + 0.05f, 0.22f, 3800f)
+            .ToClip(BirdTrill, -22f);
+    }
+
+    /// <summary>A few hoarse, lower caws than <see cref="CrowCaw"/>.</summary>
+    private static AudioClip MakeCrowCall()
+    {
+        var caw = new ToneVoice(Timbre.Harmonics(1f, 1f, 0.9f, 0.8f, 0.6f, 0.45f, 0.3f, 0.2f, 0.12f), new Envelope(0.02f, 0.2f, 0.5f, 0.07f))
+        {
+            glide = 0.85f,
+            vibratoRate = 42f,
+            vibratoDepth = 0.9f,
+        };
+        var breath = new NoiseVoice(new Envelope(0.02f, 0.2f, 0.5f, 0.07f), 0.2f, 600f, 3000f);
+        var synth = new AudioSynth(1.2f, seed: 9);
+        foreach (float at in new[] { 0f, 0.34f, 0.68f })
+            synth.Tone(caw, at, 0.24f, 430f).Noise(breath, at, 0.24f);
+        return synth.ToClip(CrowCall, -18f);
+    }
+
+    /// <summary>Wing beats: soft bursts of noise, a little faster at the start of a take-off.</summary>
+    private static AudioClip MakeWings(string name, int beats, float spacing, float highCut, uint seed)
+    {
+        var beat = new NoiseVoice(new Envelope(0.004f, 0.025f, 0f, 0.02f), 1f, 120f, highCut) { highCutEnd = highCut * 0.5f };
+        var synth = new AudioSynth(beats * spacing * 1.3f + 0.1f, seed: seed);
+        float at = 0f;
+        for (int i = 0; i < beats; i++)
+        {
+            synth.Noise(beat, at, 0.05f);
+            at += spacing * (1f + 0.06f * i);
+        }
+        return synth.ToClip(name, -20f);
     }
 }

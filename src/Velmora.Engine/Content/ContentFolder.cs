@@ -8,6 +8,7 @@ public sealed class ContentFolder
 {
     public const string FolderName = "content";
     public const string ProjectFileName = "project.json";
+    private const int MaxLinkDepth = 40;
 
     public ContentFolder(string root) => Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
 
@@ -48,7 +49,30 @@ public sealed class ContentFolder
         string full = Path.GetFullPath(Path.Combine(Root, relativePath));
         if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             return "the path leads outside the content folder";
+        try
+        {
+            if (!RealPath(full).StartsWith(RealPath(Root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                return "the path leads outside the content folder through a symbolic link";
+        }
+        catch (IOException)
+        {
+            return "the path's symbolic links lead round in a loop";
+        }
         return null;
+    }
+
+    /// <summary>The path with every symbolic link along it followed; parts that do not exist are kept as written.</summary>
+    private static string RealPath(string path, int depth = 0)
+    {
+        if (depth > MaxLinkDepth) throw new IOException("too many symbolic links");
+        string current = Path.GetPathRoot(path)!;
+        foreach (string part in path[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            string next = Path.Combine(current, part);
+            if (new FileInfo(next).LinkTarget is { } target) next = RealPath(Path.GetFullPath(target, current), depth + 1);
+            current = next;
+        }
+        return current;
     }
 
     public bool Exists(string relativePath) => PathProblem(relativePath) is null && File.Exists(FullPath(relativePath));
@@ -61,6 +85,9 @@ public sealed class ContentFolder
     {
         try
         {
+            long length = new FileInfo(fullPath).Length;
+            if (length > ContentLimits.MaxFileBytes)
+                throw new ContentException(new ContentError(shownAs, $"the file has {length} bytes; a content file has at most {ContentLimits.MaxFileBytes}"));
             return File.ReadAllText(fullPath);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)

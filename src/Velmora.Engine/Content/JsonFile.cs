@@ -2,7 +2,7 @@ namespace Velmora.Engine.Content;
 
 using System.Text.Json;
 
-/// <summary>Reading content JSON: comments and trailing commas allowed, syntax errors reported with line and position.</summary>
+/// <summary>Reading content JSON: comments and trailing commas allowed, syntax errors reported with line and position, text and sizes checked.</summary>
 internal static class JsonFile
 {
     private static readonly JsonDocumentOptions Options = new()
@@ -14,9 +14,10 @@ internal static class JsonFile
 
     public static JsonDocument Parse(string file, string text)
     {
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(text, Options);
+            doc = JsonDocument.Parse(text, Options);
         }
         catch (JsonException e)
         {
@@ -26,6 +27,16 @@ internal static class JsonFile
             long line = (e.LineNumber ?? 0) + 1, position = (e.BytePositionInLine ?? 0) + 1;
             throw new ContentException(new ContentError(file, $"line {line}, position {position}: {message}"));
         }
+        try
+        {
+            ContentText.Check(file, doc.RootElement);
+        }
+        catch (ContentException)
+        {
+            doc.Dispose();
+            throw;
+        }
+        return doc;
     }
 
     public static JsonDocument Read(ContentFolder folder, string relativePath) => Parse(relativePath, folder.ReadText(relativePath));

@@ -67,6 +67,7 @@ internal static class ProjectFile
             }
         }
 
+        foreach ((string field, string problem) in PhysicsLimitProblems(physics)) Problem(field, problem);
         foreach (IGrouping<string, KeyValuePair<int, string>> same in layers.GroupBy(l => l.Value).Where(g => g.Count() > 1))
             Problem("layers", $"the name \"{same.Key}\" is given to layers {string.Join(" and ", same.Select(l => l.Key))}");
         errors.ThrowIfAny();
@@ -136,6 +137,13 @@ internal static class ProjectFile
             catch (ValueProblem e) { problem($"physics.{p.Name}{e.SubPath}", e.Message); }
         }
         return settings;
+    }
+
+    private static IEnumerable<(string Field, string Problem)> PhysicsLimitProblems(PhysicsSettings physics)
+    {
+        if (ContentLimits.CountProblem(physics.Substeps, 1, ContentLimits.MaxSubsteps) is { } substeps) yield return ("physics.substeps", substeps);
+        if (ContentLimits.CountProblem(physics.SolverIterations, 1, ContentLimits.MaxSolverIterations) is { } solver) yield return ("physics.solverIterations", solver);
+        if (ContentLimits.CountProblem(physics.RelaxationIterations, 0, ContentLimits.MaxSolverIterations) is { } relaxation) yield return ("physics.relaxationIterations", relaxation);
     }
 
     private static bool TryConstant<T>(JsonElement json, string field, Action<string, string> problem, out T value)

@@ -1,5 +1,6 @@
 namespace Velmora.Engine.Geometry;
 
+using Velmora.Engine.Content;
 using Velmora.Engine.Objects;
 
 /// <summary>
@@ -8,7 +9,7 @@ using Velmora.Engine.Objects;
 /// and in the first LateUpdate. Moving the object raises nothing: what is built from the path lies in its space and
 /// moves with it.
 /// </summary>
-public sealed class PathCreator : Behaviour
+public sealed class PathCreator : Behaviour, ISceneValidated
 {
     private BezierPath bezierPath = new();
 
@@ -23,6 +24,10 @@ public sealed class PathCreator : Behaviour
         get => bezierPath;
         set => bezierPath = value ?? new BezierPath();
     }
+
+    /// <summary>Everything built along the path grows with its anchors; a course needs a dozen.</summary>
+    public string? Validate() =>
+        bezierPath.anchorCount > ContentLimits.MaxPathAnchors ? $"the path has {bezierPath.anchorCount} anchors; at most {ContentLimits.MaxPathAnchors} are allowed" : null;
 
     protected override void LateUpdate()
     {

@@ -27,7 +27,11 @@ public sealed class Logger
         lock (gate) sinks.Add(sink);
     }
 
-    public void Write(LogLevel level, string message)
+    /// <summary>Writes the message as one line: line breaks and other control characters in it are escaped.</summary>
+    public void Write(LogLevel level, string message) => WriteLines(level, LogText.Escape(message));
+
+    /// <summary>Writes text whose line breaks are meant, such as a stack trace.</summary>
+    internal void WriteLines(LogLevel level, string message)
     {
         lock (gate)
         {
@@ -44,7 +48,7 @@ public sealed class Logger
     }
 }
 
-/// <summary>The game's log. Messages are written exactly as given; the level shows only as a prefix of the line.</summary>
+/// <summary>The game's log. Each message is one line, written as given but for escaped control characters; the level shows only as a prefix of the line.</summary>
 public static class Log
 {
     private static readonly Logger Fallback = new(new ConsoleLogSink());
@@ -54,7 +58,7 @@ public static class Log
     public static void Info(object? message) => Current.Write(LogLevel.Info, message?.ToString() ?? "Null");
     public static void Warning(object? message) => Current.Write(LogLevel.Warning, message?.ToString() ?? "Null");
     public static void Error(object? message) => Current.Write(LogLevel.Error, message?.ToString() ?? "Null");
-    public static void Exception(Exception e) => Current.Write(LogLevel.Error, $"{e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    public static void Exception(Exception e) => Current.WriteLines(LogLevel.Error, $"{e.GetType().Name}: {LogText.Escape(e.Message)}\n{e.StackTrace}");
 
     internal static string Prefix(LogLevel level) => level switch
     {

@@ -101,6 +101,31 @@ public struct Vector3 : IEquatable<Vector3>
         return distance <= maxDistanceDelta || distance == 0f ? target : current + delta / distance * maxDistanceDelta;
     }
 
+    /// <summary>
+    /// Critically damped spring towards a target, as <see cref="Mathf.SmoothDamp"/> for a point: the velocity is
+    /// carried between calls, the speed is capped at <paramref name="maxSpeed"/>, and it never overshoots.
+    /// </summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime, float maxSpeed = float.PositiveInfinity)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        Vector3 change = current - target;
+        float maxChange = maxSpeed * smoothTime;
+        if (change.sqrMagnitude > maxChange * maxChange) change *= maxChange / change.magnitude;
+        Vector3 goal = current - change;
+        Vector3 temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * exp;
+        Vector3 output = goal + (change + temp) * exp;
+        if (Dot(target - current, output - target) > 0f)
+        {
+            output = target;
+            velocity = deltaTime > 0f ? (output - target) / deltaTime : zero;
+        }
+        return output;
+    }
+
     public static Vector3 operator +(Vector3 a, Vector3 b) => new(a.x + b.x, a.y + b.y, a.z + b.z);
     public static Vector3 operator -(Vector3 a, Vector3 b) => new(a.x - b.x, a.y - b.y, a.z - b.z);
     public static Vector3 operator -(Vector3 a) => new(-a.x, -a.y, -a.z);

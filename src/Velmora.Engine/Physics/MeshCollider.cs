@@ -2,6 +2,7 @@ namespace Velmora.Engine.Physics;
 
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Velmora.Engine.Logging;
 using Velmora.Engine.Mathematics;
 using Velmora.Engine.Rendering;
 
@@ -81,7 +82,9 @@ public sealed class MeshCollider : Collider
         for (int i = 0; i < points.Length; i++) points[i] = placement.Point(_sharedMesh.vertices[i]).ToJitter();
         if (_convex)
         {
-            into.Add(new HullShape(this, points));
+            // The physics library measures the hull's volume in world units and refuses a crumb too small to weigh.
+            try { into.Add(new HullShape(this, points)); }
+            catch (InvalidOperationException) { Log.Error($"MeshCollider on '{name}' is left out of the physics: the hull of {MeshLabel} is too small or too flat to hold a volume."); }
             return;
         }
         if (_sharedMesh.triangles.Length == 0) return;

@@ -120,9 +120,10 @@ public sealed partial class PhysicsWorld
         }
         else
         {
+            // Forget the shapes first: the rebuild below only visits the colliders that stay on the body.
             body.Colliders.Remove(c);
+            ForgetShapes(c);
             RebuildShapes(body);
-            c.shapes?.Clear();
         }
     }
 

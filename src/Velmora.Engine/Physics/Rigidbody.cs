@@ -1,5 +1,6 @@
 namespace Velmora.Engine.Physics;
 
+using Velmora.Engine.Content;
 using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
 
@@ -9,7 +10,7 @@ using Velmora.Engine.Objects;
 /// and <see cref="MoveRotation"/>, and pushes and carries dynamic bodies on the way.
 /// Settings may be set before the object wakes (scene files) and are applied when it enters the world.
 /// </summary>
-public sealed partial class Rigidbody : Component
+public sealed partial class Rigidbody : Component, ISceneValidated
 {
     private float _mass = 1f;
     private float _drag;
@@ -134,6 +135,12 @@ public sealed partial class Rigidbody : Component
             _maxAngularVelocity = MathF.Max(0f, value);
         }
     }
+
+    /// <summary>The iterations a scene file asks for stay within what a step can afford.</summary>
+    public string? Validate() =>
+        ContentLimits.CountProblem(_solverIterations, 1, ContentLimits.MaxSolverIterations) is { } p ? $"solverIterations {p}"
+        : ContentLimits.CountProblem(_solverVelocityIterations, 1, ContentLimits.MaxSolverIterations) is { } q ? $"solverVelocityIterations {q}"
+        : null;
 
     /// <summary>Requested position iterations. The solver iterates the whole world alike, so the highest request of any body counts.</summary>
     public int solverIterations

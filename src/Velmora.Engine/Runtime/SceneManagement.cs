@@ -46,6 +46,11 @@ public sealed class SceneManagement
     /// <summary>Fires after a scene's objects have woken (Awake and OnEnable done).</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>Fires when a requested scene could not be loaded (its name or path, and why); the loaded scenes stay as they were.</summary>
+    public event Action<string, string>? SceneLoadFailed;
+
+    internal int SceneLoadedListenerCount => SceneLoaded?.GetInvocationList().Length ?? 0;
+
     public bool HasPendingLoad => pending is not null;
 
     /// <summary>Registers a scene built by code under a name, which then loads like a build-list scene.</summary>
@@ -72,6 +77,13 @@ public sealed class SceneManagement
         pending = null;
         LoadNow(load.NameOrPath);
         load.Operation.isDone = true;
+    }
+
+    private bool Failed(string scene, string problem, string logLine)
+    {
+        Log.Error(logLine);
+        SceneLoadFailed?.Invoke(scene, problem);
+        return false;
     }
 
     /// <summary>Loads a scene at once, replacing every loaded scene. On error the loaded scenes stay as they are.</summary>
@@ -101,14 +113,13 @@ public sealed class SceneManagement
         }
         else
         {
-            Log.Error($"Scene '{nameOrPath}' couldn't be loaded because it is not in the build list.");
-            return false;
+            return Failed(nameOrPath, "it is not in the build list", $"Scene '{nameOrPath}' couldn't be loaded because it is not in the build list.");
         }
 
         if (content is null)
         {
-            Log.Error($"Scene '{name}' couldn't be loaded: {error ?? "no scene content"}");
-            return false;
+            error ??= "no scene content";
+            return Failed(name, error, $"Scene '{name}' couldn't be loaded: {error}");
         }
 
         // The new scene is built dormant beside the loaded ones, so that a scene that fails while being built
@@ -121,8 +132,8 @@ public sealed class SceneManagement
         catch (Exception e)
         {
             foreach (GameObject root in scene.Roots.ToArray()) runtime.Destruction.DestroyNow(root);
-            Log.Error($"Scene '{name}' couldn't be loaded: {(e is ContentException ? e.Message : e.ToString())}");
-            return false;
+            string problem = e is ContentException ? e.Message : e.ToString();
+            return Failed(name, problem, $"Scene '{name}' couldn't be loaded: {problem}");
         }
 
         UnloadAll();

@@ -1,6 +1,7 @@
 namespace Velmora.Engine.Settings;
 
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Velmora.Engine.Logging;
 using Velmora.Engine.Runtime;
@@ -25,7 +26,10 @@ public sealed class PrefsStore
     }
 
     public string FilePath { get; }
-    private string TempPath => FilePath + ".tmp";
+    private const string TempMarker = ".tmp";
+
+    /// <summary>A temp file of its own for each save, so that two saves never write into one file.</summary>
+    private string NewTempPath() => $"{FilePath}{TempMarker}-{Guid.NewGuid():N}";
 
     /// <summary>Number of times the store was written to storage; lets tests see that a write was skipped.</summary>
     public int SaveCount { get; private set; }
@@ -77,23 +81,31 @@ public sealed class PrefsStore
     /// <summary>Writes every value to storage at once. A failed write is logged; the values stay in memory.</summary>
     public void Save()
     {
+        string temp = NewTempPath();
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
             byte[] bytes = Serialize();
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(TempPath, FilePath, overwrite: true);
+            File.Move(temp, FilePath, overwrite: true);
             IsDirty = false;
             SaveCount++;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Settings couldn't be saved to '{FilePath}': {e.Message}");
+            DeleteQuietly(temp);
         }
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private byte[] Serialize()
@@ -127,64 +139,133 @@ public sealed class PrefsStore
 
     private void Load()
     {
-        RecoverStaleTemp();
+        RecoverStaleTemps();
         if (!File.Exists(FilePath)) return;
         try
         {
-            Parse(File.ReadAllBytes(FilePath));
+            List<string> leftOut = Parse(File.ReadAllBytes(FilePath));
+            if (leftOut.Count > 0)
+                Log.Error($"Settings file '{FilePath}': {string.Join("; ", leftOut)}; those settings are left out and the file was kept as '{CopyAside("badvalue")}'.");
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (IsUnreadable(e))
         {
             values.Clear();
-            string backup = MoveAside("corrupt");
-            Log.Error($"Settings file '{FilePath}' couldn't be read ({e.Message}); it was moved to '{backup}' and defaults are used.");
+            Log.Error($"Settings file '{FilePath}' couldn't be read ({e.Message}); {SetAside()} and defaults are used.");
         }
     }
 
-    /// <summary>A temp file left by a save that was killed: used only when the settings file itself is missing and it parses.</summary>
-    private void RecoverStaleTemp()
+    private string SetAside()
     {
-        if (!File.Exists(TempPath)) return;
+        try
+        {
+            return $"it was moved to '{MoveAside("corrupt")}'";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"it couldn't be moved aside ({e.Message})";
+        }
+    }
+
+    /// <summary>
+    /// Temp files left by saves that were killed. When the settings file itself is missing, the newest temp file that
+    /// reads completely becomes it; every other temp file is removed.
+    /// </summary>
+    private void RecoverStaleTemps()
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+        string[] temps;
+        try
+        {
+            temps = Directory.Exists(folder) ? Directory.GetFiles(folder, Path.GetFileName(FilePath) + TempMarker + "*") : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
         if (!File.Exists(FilePath))
+        {
+            foreach (string temp in temps.OrderByDescending(File.GetLastWriteTimeUtc))
+            {
+                if (!ReadsCompletely(temp)) continue;
+                try
+                {
+                    File.Move(temp, FilePath);
+                    Log.Warning($"Settings were restored from an unfinished save '{temp}'.");
+                    break;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        foreach (string temp in temps.Where(File.Exists))
         {
             try
             {
-                Parse(File.ReadAllBytes(TempPath));
-                values.Clear();
-                File.Move(TempPath, FilePath);
-                Log.Warning($"Settings were restored from an unfinished save '{TempPath}'.");
-                return;
+                File.Delete(temp);
+                Log.Warning($"An unfinished settings save '{temp}' was discarded.");
             }
-            catch (Exception e) when (e is JsonException or InvalidDataException or IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                values.Clear();
+                Log.Warning($"An unfinished settings save '{temp}' couldn't be removed: {e.Message}");
             }
-        }
-        try
-        {
-            File.Delete(TempPath);
-            Log.Warning($"An unfinished settings save '{TempPath}' was discarded.");
-        }
-        catch (IOException e)
-        {
-            Log.Warning($"An unfinished settings save '{TempPath}' couldn't be removed: {e.Message}");
         }
     }
 
-    private void Parse(byte[] bytes)
+    private bool ReadsCompletely(string path)
     {
-        using JsonDocument doc = JsonDocument.Parse(bytes);
+        try
+        {
+            return Parse(File.ReadAllBytes(path)).Count == 0;
+        }
+        catch (Exception e) when (IsUnreadable(e))
+        {
+            return false;
+        }
+        finally
+        {
+            values.Clear();
+        }
+    }
+
+    /// <summary>Bad bytes, bad text, bad JSON or a file that can't be opened: anything that keeps the file from being read.</summary>
+    private static bool IsUnreadable(Exception e) =>
+        e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException;
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>Reads the values it can (a leading byte-order mark and comments are fine); returns what was left out and why.</summary>
+    private List<string> Parse(byte[] bytes)
+    {
+        string text = StrictUtf8.GetString(bytes);
+        using JsonDocument doc = JsonDocument.Parse(text.TrimStart('\uFEFF'), ReadOptions);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the settings file is not a JSON object");
+        var leftOut = new List<string>();
         foreach (JsonProperty p in doc.RootElement.EnumerateObject())
         {
-            JsonElement e = p.Value;
-            values[p.Name] = e.ValueKind switch
-            {
-                JsonValueKind.String => new PrefValue(PrefKind.String, 0, 0f, e.GetString()),
-                JsonValueKind.Number when IsIntegerToken(e) && e.TryGetInt32(out int i) => new PrefValue(PrefKind.Int, i, 0f, null),
-                JsonValueKind.Number when e.TryGetSingle(out float f) && float.IsFinite(f) => new PrefValue(PrefKind.Float, 0, f, null),
-                _ => throw new InvalidDataException($"the value of '{p.Name}' is not an integer, a float or a string"),
-            };
+            if (ReadValue(p.Value) is { } value) values[p.Name] = value;
+            else leftOut.Add($"the value of '{p.Name}' is not an integer, a float or a string");
+        }
+        return leftOut;
+    }
+
+    private static PrefValue? ReadValue(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => ReadString(e),
+        JsonValueKind.Number when IsIntegerToken(e) && e.TryGetInt32(out int i) => new PrefValue(PrefKind.Int, i, 0f, null),
+        JsonValueKind.Number when e.TryGetSingle(out float f) && float.IsFinite(f) => new PrefValue(PrefKind.Float, 0, f, null),
+        _ => null,
+    };
+
+    /// <summary>A string with a lone surrogate escape ("\ud800") has no text: it is left out.</summary>
+    private static PrefValue? ReadString(JsonElement e)
+    {
+        try
+        {
+            return new PrefValue(PrefKind.String, 0, 0f, e.GetString());
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
         }
     }
 

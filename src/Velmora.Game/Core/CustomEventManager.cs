@@ -21,6 +21,8 @@ public abstract class CustomEventManager<T, S> : Singleton<T>, ITypedEventBus<S>
 
     public bool HasEvent(string eventName) => Events.Contains(eventName);
 
+    public int ListenerCount => Events.ListenerCount;
+
     public void StartListening(string eventName, Action<S> listener) => Events.Add(eventName, listener);
 
     public void StopListening(string eventName, Action<S> listener) => Events.Remove(eventName, listener);

@@ -25,6 +25,10 @@ public sealed class EventManager : Singleton<EventManager>
 
     public bool HasEvent(string eventName) => Events.Contains(eventName);
 
+    /// <summary>Listeners of every bus together; a number that grows from scene to scene means listeners outlive their objects.</summary>
+    public int ListenerCount => Events.ListenerCount + BoolEventManager.Instance.ListenerCount + IntEventManager.Instance.ListenerCount
+        + FloatEventManager.Instance.ListenerCount + SceneObjectEventManager.Instance.ListenerCount + ObjectEventManager.Instance.ListenerCount;
+
     public void StartListening(string eventName, Action listener) => Events.Add(eventName, listener);
 
     public void StopListening(string eventName, Action listener) => Events.Remove(eventName, listener);

@@ -6,6 +6,9 @@ public static class EventNames
     /// <summary>A carried item was dropped (its state became Dropped).</summary>
     public const string EVENT_ON_CARRIED_ITEM_DROPPED = "Event_OnCarriedItemDropped";
 
+    /// <summary>On the scene-object bus, with the item's game object: a bird flew into a carried item, which is to drop.</summary>
+    public const string EVENT_ON_BIRD_HIT_CARRIED_ITEM = "Event_OnBirdHitCarriedItem";
+
     /// <summary>A collider tagged "Player" entered the water (every entry).</summary>
     public const string EVENT_ON_PLAYER_SINK_IN_WATER = "Event_OnPlayerSinkInWater";
 

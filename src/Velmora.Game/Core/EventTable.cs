@@ -9,6 +9,8 @@ public sealed class EventTable<TEvent, TListener>
 
     public bool Contains(string eventName) => events.ContainsKey(eventName);
 
+    public int ListenerCount => events.Values.Sum(e => e.ListenerCount);
+
     public void Add(string eventName, TListener listener) => Add(eventName, listener, listener);
 
     /// <summary>Adds a call made on behalf of a listener of another delegate type (see <see cref="ListenerList{TListener}"/>).</summary>

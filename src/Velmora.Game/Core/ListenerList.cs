@@ -29,6 +29,8 @@ public abstract class ListenerList<TListener> where TListener : Delegate
         if (listeners.RemoveAll(l => IsSameListener(l.Listener, listener)) > 0) snapshot = null;
     }
 
+    public int ListenerCount => listeners.Count;
+
     /// <summary>The listeners as they were when the call began.</summary>
     protected TListener[] Listeners => snapshot ??= listeners.Select(l => l.Call).ToArray();
 

@@ -47,13 +47,13 @@ public sealed class StageManager : Singleton<StageManager>
     /// <summary>How many times the player has gone through all stage scenes.</summary>
     public int NumberOfStageLoops => StageNoList.Count == 0 ? 0 : (LogicalStageNo - 1) / StageNoList.Count;
 
-    /// <summary>The player's level, read from the settings store on first use. Writes above 9999 or of the same value are ignored; others are saved at once.</summary>
+    /// <summary>The player's level, read from the settings store on first use. A stored level below 1 reads as 1. Writes above 9999 or of the same value are ignored; others are saved at once.</summary>
     public int LogicalStageNo
     {
         get
         {
             if (_logicalStageNo != 0) return _logicalStageNo;
-            _logicalStageNo = Prefs.GetInt(AppConst.PREFS_KEY_CURRENT_STAGE_NO, 1);
+            _logicalStageNo = Math.Max(1, Prefs.GetInt(AppConst.PREFS_KEY_CURRENT_STAGE_NO, 1));
             _currentStageNo = GetCurretnStageNoFromLogicalStageNo(_logicalStageNo);
             return _logicalStageNo;
         }

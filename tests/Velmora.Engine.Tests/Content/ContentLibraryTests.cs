@@ -40,6 +40,8 @@ public class ContentLibraryTests
         { "project.json", "{\"fixedTimestep\": 0}", ["project.json: field \"fixedTimestep\""] },
         { "project.json", "{\"physics\": {\"gravty\": [0, -9, 0]}}", ["project.json: field \"physics.gravty\""] },
         { "project.json", "{\"physics\": {\"substeps\": 2.5}}", ["project.json: field \"physics.substeps\"", "2.5"] },
+        { "project.json", "{\"physics\": {\"substeps\": 100000}}", ["project.json: field \"physics.substeps\"", "100000", "16"] },
+        { "project.json", "{\"physics\": {\"solverIterations\": 100000}}", ["project.json: field \"physics.solverIterations\"", "100000", "64"] },
         { "build.json", "{}", ["build.json: field \"scenes\""] },
         { "build.json", "{\"scenes\": [1]}", ["build.json: field \"scenes[0]\""] },
         { "build.json", "{\"scenes\": [\"../x.scene.json\"]}", ["build.json: field \"scenes[0]\"", "\"../x.scene.json\""] },
@@ -95,6 +97,27 @@ public class ContentLibraryTests
         var folder = new ContentFolder(content.Root);
 
         Assert.Equal(accepted, folder.PathProblem(path) is null);
+    }
+
+    [Fact]
+    public void ASymbolicLinkOutOfTheContentFolderIsRefusedAndOneInsideItIsFollowed()
+    {
+        using var content = new FixtureContent();
+        string outside = Path.Combine(Path.GetDirectoryName(content.Root)!, "secret");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "Leak.template.json"), "{\"secret\": \"hunter2\"}");
+        File.CreateSymbolicLink(Path.Combine(content.Root, "templates", "Leak.template.json"), Path.Combine(outside, "Leak.template.json"));
+        Directory.CreateSymbolicLink(Path.Combine(content.Root, "templates", "more"), outside);
+        File.CreateSymbolicLink(Path.Combine(content.Root, "templates", "Alias.template.json"), "Crate.template.json");
+        File.CreateSymbolicLink(Path.Combine(content.Root, "templates", "Loop.template.json"), Path.Combine(content.Root, "templates", "Loop.template.json"));
+        var folder = new ContentFolder(content.Root);
+
+        Assert.Contains("through a symbolic link", folder.PathProblem("templates/Leak.template.json"));
+        Assert.Contains("through a symbolic link", folder.PathProblem("templates/more/Leak.template.json"));
+        Assert.Contains("in a loop", folder.PathProblem("templates/Loop.template.json"));
+        Assert.Null(folder.PathProblem("templates/Alias.template.json"));
+        var error = Assert.Throws<ContentException>(() => folder.ReadText("templates/Leak.template.json"));
+        Assert.DoesNotContain("hunter2", error.Message);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 namespace Velmora.Engine.Tests.Settings;
 
+using System.Text;
 using Velmora.Engine.Logging;
 using Velmora.Engine.Settings;
 using Velmora.Engine.Tests.Support;
@@ -99,7 +100,6 @@ public sealed class PrefsStoreTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{\"nested\": {\"a\": 1}}")]
     [InlineData("")]
     public void ACorruptFileIsMovedAsideLoggedAndDefaultsAreUsed(string content)
     {
@@ -135,5 +135,68 @@ public sealed class PrefsStoreTests : IDisposable
         store.SetInt("PREFS_KEY_COIN", 5);
         store.Save();
         Assert.Equal(content, File.ReadAllText(backup));
+    }
+
+    public static TheoryData<byte[]> UnreadableBytes => new()
+    {
+        Encoding.Latin1.GetBytes("{\"name\": \"Jos\u00e9\"}"),
+        new byte[] { (byte)'{', (byte)'"', 0xff, 0xfe, (byte)'"', (byte)':', (byte)'1', (byte)'}' },
+        Encoding.UTF8.GetBytes("{\"\\ud800\": 1}"),
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableBytes))]
+    public void AFileOrStaleTempThatIsNotTextIsMovedAsideAndDefaultsAreUsed(byte[] content)
+    {
+        File.WriteAllBytes(PrefsPath, content);
+        Assert.Equal(1, Open().GetInt("level", 1));
+        Assert.Equal(content, File.ReadAllBytes(PrefsPath + ".corrupt-20261223T103000"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("couldn't be read"));
+
+        File.Delete(PrefsPath);
+        File.WriteAllBytes(PrefsPath + ".tmp", content);
+        Assert.Equal(1, Open().GetInt("level", 1));
+        Assert.False(File.Exists(PrefsPath + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("\uFEFF{\"level\": 4, \"name\": \"x\"}", "")]
+    [InlineData("{\"level\": 4, // the player's level\n \"name\": \"x\"}", "")]
+    [InlineData("{\"level\": 4, \"sound\": true, \"name\": \"x\"}", "sound")]
+    [InlineData("{\"level\": 4, \"bad\": \"\\ud800\", \"name\": \"x\"}", "bad")]
+    [InlineData("{\"level\": 4, \"nested\": {\"a\": 1}, \"name\": \"x\"}", "nested")]
+    public void WhatCanBeReadIsKeptAndWhatCannotIsLoggedAndKeptInABackup(string content, string leftOut)
+    {
+        File.WriteAllText(PrefsPath, content);
+        PrefsStore store = Open();
+
+        Assert.Equal((4, "x"), (store.GetInt("level"), store.GetString("name")));
+        if (leftOut.Length == 0)
+        {
+            Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
+            return;
+        }
+        Assert.False(store.HasKey(leftOut));
+        Assert.Contains(log.Messages, m => m.Contains($"'{leftOut}'") && m.Contains("left out"));
+        Assert.Equal(content, File.ReadAllText(PrefsPath + ".badvalue-20261223T103000"));
+    }
+
+    [Fact]
+    public void EverySaveWritesATempFileOfItsOwnAndLeavesNoneBehind()
+    {
+        var stores = Enumerable.Range(0, 8).Select(_ => Open()).ToArray();
+        Parallel.For(0, 400, i =>
+        {
+            PrefsStore store = stores[i % stores.Length];
+            lock (store)
+            {
+                store.SetInt("level", i);
+                store.Save();
+            }
+        });
+
+        Assert.InRange(Open().GetInt("level", -1), 0, 399);
+        Assert.Equal([PrefsPath], Directory.GetFiles(folder));
+        Assert.Equal(400, stores.Sum(s => s.SaveCount));
     }
 }

@@ -29,6 +29,8 @@ public class StageManagerTests
     [InlineData("STG0003,STG0001", 1, 3, 0, 0)]
     [InlineData("STG0003,STG0001", 2, 1, 0, 1)]
     [InlineData("STG0003,STG0001", 5, 3, 2, 0)]
+    [InlineData("STG0001,STG0002,STG0003", 0, 1, 0, 0)]
+    [InlineData("STG0001,STG0002,STG0003", int.MinValue, 1, 0, 0)]
     public void APersistedLevelMapsOntoTheStagesInBuildOrder(string stages, int level, int stageNo, int loops, int index)
     {
         string[] build = [Title, .. stages.Split(',')];
@@ -36,7 +38,7 @@ public class StageManagerTests
         StageManager stageManager = StageManager.Instance;
 
         Assert.Equal(stages.Split(',').Select(s => int.Parse(s[3..])), stageManager.StageNoArray);
-        Assert.Equal(level, stageManager.LogicalStageNo);
+        Assert.Equal(Math.Max(1, level), stageManager.LogicalStageNo);
         Assert.Equal(stageNo, stageManager.CurrentStageNo);
         Assert.Equal(loops, stageManager.NumberOfStageLoops);
         Assert.Equal(index, stageManager.CurrentStageNoIndex);

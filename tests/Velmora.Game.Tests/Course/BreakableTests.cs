@@ -53,13 +53,13 @@ public class BreakableTests
         return breakable;
     }
 
-    /// <summary>Brings a fresh breakable to a generation by trimming a sliver off its +x side once per generation; the slivers are thrown away.</summary>
+    /// <summary>Brings a fresh breakable to a generation by trimming a slice off its +x side once per generation; the slices are thrown away.</summary>
     private static void AgeTo(GameObject breakable, int generation)
     {
         ObjectSlicer slicer = breakable.GetComponent<ObjectSlicer>()!;
         Bounds box = breakable.GetComponent<MeshRenderer>()!.bounds;
         for (int g = 0; g < generation; g++)
-            slicer.Slice(new Plane(Vector3.right, -(box.max.x - box.size.x * 0.01f * (g + 1))), Sliceable.NewSliceId(), result => Object.DestroyImmediate(result.Positive));
+            slicer.Slice(new Plane(Vector3.right, -(box.max.x - box.size.x * 0.05f * (g + 1))), Sliceable.NewSliceId(), result => Object.DestroyImmediate(result.Positive));
         Assert.Equal(generation, slicer.Generation);
     }
 

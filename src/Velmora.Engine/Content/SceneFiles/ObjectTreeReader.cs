@@ -24,6 +24,7 @@ internal sealed class ObjectTreeReader : IDisposable
     private readonly ContentErrors errors;
     private readonly List<JsonDocument> documents = new();
     private readonly List<string> expanding = new();
+    private int objectsRead;
 
     public ObjectTreeReader(ContentFolder folder, ComponentTypes types, ProjectSettings project, ContentErrors errors)
     {
@@ -129,6 +130,13 @@ internal sealed class ObjectTreeReader : IDisposable
     /// <summary>One object; <paramref name="templateName"/> is set when it is the root of that template's file.</summary>
     private ObjectNode ReadObject(JsonElement json, FileScope scope, ObjectNode? parent, string? templateName)
     {
+        // Counted before a template is expanded, so that templates of templates cannot multiply without bound.
+        if (++objectsRead > ContentLimits.MaxObjectsPerScene)
+        {
+            if (objectsRead == ContentLimits.MaxObjectsPerScene + 1)
+                errors.Add(scope.Error(parent, $"more than {ContentLimits.MaxObjectsPerScene} objects, templates expanded: the limit of one load"));
+            return new ObjectNode(parent, "(over the limit)");
+        }
         var problems = new List<(string Key, string Problem)>();
         Dictionary<string, JsonElement> members = JsonFile.Members(json, (key, problem) => problems.Add((key, problem)))
             .ToDictionary(p => p.Name, p => p.Value, StringComparer.Ordinal);

@@ -1,6 +1,7 @@
 namespace Velmora.Engine.Content.SceneFiles;
 
 using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
 using Velmora.Engine.Runtime;
 
 /// <summary>A template to be made into a template asset during this load; its scope's root is the asset's root.</summary>
@@ -34,9 +35,19 @@ internal sealed class SceneCompiler : IDisposable
     public IReadOnlyList<ObjectNode> Scene(string path, string text)
     {
         FileScope? scope = reader.ReadScene(path, text);
-        if (scope is not null) CompileFields(scope.SceneRoots);
+        if (scope is not null && SizeProblem(scope.SceneRoots) is { } tooBig) Errors.Add(new ContentError(path, tooBig));
+        else if (scope is not null) CompileFields(scope.SceneRoots);
         Errors.ThrowIfAny();
         return scope!.SceneRoots;
+    }
+
+    private static string? SizeProblem(IReadOnlyList<ObjectNode> roots)
+    {
+        int bodies = roots.SelectMany(r => r.SelfAndDescendants())
+            .Count(node => node.Components.Any(c => typeof(Collider).IsAssignableFrom(c.Type) || c.Type == typeof(Rigidbody)));
+        return bodies > ContentLimits.MaxBodiesPerScene
+            ? $"the scene has {bodies} objects with a collider or a rigid body; at most {ContentLimits.MaxBodiesPerScene} are allowed"
+            : null;
     }
 
     /// <summary>

@@ -10,7 +10,7 @@ using Velmora.Engine.Runtime;
 /// Lets its object be cut in two by a plane. The object keeps the negative side of its mesh and a copy of it, with
 /// all its components, takes the positive side; both count one generation more. Each piece gets its mesh on its
 /// filter and mesh colliders (other solid colliders give way to a convex mesh collider), and a rigid body whose mass
-/// is the body's mass shared out by volume, moving as the body moved. A piece whose mesh collider is not convex gets
+/// is the body's mass shared out by volume, moving on as that part of the body moved. A piece whose mesh collider is not convex gets
 /// a kinematic body, as a dynamic body cannot carry it. The cuts of one event share a slice id, and an object once cut
 /// is not cut again by a request with the same id (a plane that missed it leaves it free for the next).
 /// </summary>
@@ -42,20 +42,30 @@ public class Sliceable : Behaviour
         if (slice is null) return SliceResult.NotSliced;
 
         float negativeVolume = MathF.Abs(MeshVolume.Of(slice.Negative)), positiveVolume = MathF.Abs(MeshVolume.Of(slice.Positive));
+        float toWorld = MathF.Abs(Determinant(transform.localToWorldMatrix));
+        if (MathF.Min(negativeVolume, positiveVolume) * toWorld < MinimumPieceVolume) return SliceResult.NotSliced;
         float share = negativeVolume + positiveVolume > 0f ? negativeVolume / (negativeVolume + positiveVolume) : 0.5f;
         Rigidbody? body = GetComponent<Rigidbody>();
-        var motion = new PieceMotion(body != null ? body.mass : 1f, body != null ? body.velocity : Vector3.zero, body != null ? body.angularVelocity : Vector3.zero);
+        PieceMotion negativeMotion = MotionOf(body, slice.Negative, share), positiveMotion = MotionOf(body, slice.Positive, 1f - share);
 
         _generation++;
         _lastSliceId = sliceId;
         GameObject positive = Instantiate(gameObject, transform.parent);
-        TakePiece(gameObject, slice.Negative, motion, share);
-        TakePiece(positive, slice.Positive, motion, 1f - share);
+        TakePiece(gameObject, slice.Negative, negativeMotion);
+        TakePiece(positive, slice.Positive, positiveMotion);
         foreach (ISliceHandler handler in GetComponents<ISliceHandler>()) handler.ObjectSliced(gameObject, gameObject, positive);
         return new SliceResult(true, gameObject, positive);
     }
 
+    /// <summary>A piece's share of the body's mass, and how its part of the body moved when it was cut.</summary>
     private readonly record struct PieceMotion(float Mass, Vector3 Velocity, Vector3 AngularVelocity);
+
+    private PieceMotion MotionOf(Rigidbody? body, Mesh piece, float share)
+    {
+        if (body == null) return new PieceMotion(share, Vector3.zero, Vector3.zero);
+        Vector3 fromCenter = transform.TransformPoint(piece.bounds.center) - body.worldCenterOfMass;
+        return new PieceMotion(body.mass * share, body.velocity + Vector3.Cross(body.angularVelocity, fromCenter), body.angularVelocity);
+    }
 
     /// <summary>The plane in the mesh's space: its point maps back, its normal by the transpose of the object's matrix.</summary>
     private Plane LocalPlane(Plane worldPlane)
@@ -70,7 +80,7 @@ public class Sliceable : Behaviour
         return new Plane(localNormal, -Vector3.Dot(localNormal, localPoint));
     }
 
-    private static void TakePiece(GameObject piece, Mesh mesh, PieceMotion motion, float share)
+    private static void TakePiece(GameObject piece, Mesh mesh, PieceMotion motion)
     {
         piece.GetComponent<MeshFilter>()!.sharedMesh = mesh;
         bool convex = true, hasMeshCollider = false;
@@ -96,7 +106,7 @@ public class Sliceable : Behaviour
         }
         Rigidbody? body = piece.GetComponent<Rigidbody>();
         if (body == null) body = AddBody(piece, kinematic: !convex);
-        body.mass = MathF.Max(motion.Mass * share, MinimumMass);
+        body.mass = MathF.Max(motion.Mass, MinimumMass);
         if (body.isKinematic) return;
         body.velocity = motion.Velocity;
         body.angularVelocity = motion.AngularVelocity;
@@ -115,4 +125,11 @@ public class Sliceable : Behaviour
 
     /// <summary>Keeps a sliver's mass positive, as a body needs.</summary>
     private const float MinimumMass = 1e-4f;
+
+    /// <summary>A cut that would leave a crumb smaller than this (one cubic centimetre) cuts nothing: no collider could hold it.</summary>
+    private const float MinimumPieceVolume = 1e-6f;
+
+    /// <summary>How much the matrix scales volumes.</summary>
+    private static float Determinant(Matrix4x4 m) =>
+        m.m00 * (m.m11 * m.m22 - m.m12 * m.m21) - m.m01 * (m.m10 * m.m22 - m.m12 * m.m20) + m.m02 * (m.m10 * m.m21 - m.m11 * m.m20);
 }

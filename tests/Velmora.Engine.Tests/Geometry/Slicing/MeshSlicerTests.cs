@@ -70,7 +70,8 @@ public sealed class MeshSlicerTests
     [InlineData(0.6f)]
     [InlineData(-0.5f)]
     [InlineData(0.5f)]
-    public void A_plane_that_misses_the_mesh_or_only_touches_a_face_cuts_nothing(float height)
+    [InlineData(0.4996f)]
+    public void A_plane_that_misses_the_mesh_only_touches_a_face_or_would_shave_off_a_sliver_cuts_nothing(float height)
     {
         Assert.Null(MeshSlicer.Cut(PrimitiveMeshes.Box(), Through(Vector3.up, height)));
     }

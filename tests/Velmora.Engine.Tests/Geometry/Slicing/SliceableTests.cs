@@ -38,6 +38,7 @@ public sealed class SliceableTests
         GameObject block = Block(new Vector3(1f, 3f, 0f), new Vector3(2f, 1f, 1f), mass: 10f);
         t.Frames(1);
         block.GetComponent<Rigidbody>()!.velocity = new Vector3(0f, 0f, 2f);
+        block.GetComponent<Rigidbody>()!.angularVelocity = new Vector3(0f, 0f, 2f);
 
         SliceResult? result = null;
         block.GetComponent<Sliceable>()!.Slice(new Plane(Vector3.right, -1.4f), Sliceable.NewSliceId(), r => result = r);
@@ -50,7 +51,12 @@ public sealed class SliceableTests
         Assert.Equal(1, positive.GetComponent<Sliceable>()!.Generation);
         Assert.Equal(7f, negative.GetComponent<Rigidbody>()!.mass, 3);
         Assert.Equal(3f, positive.GetComponent<Rigidbody>()!.mass, 3);
-        Assert.Equal(2f, positive.GetComponent<Rigidbody>()!.velocity.z, 3);
+        // Each piece moves on as its part of the spinning block moved: the middle of the negative one is 0.3 m left of
+        // the block's centre, that of the positive one 0.7 m right of it.
+        Vector3 negativeVelocity = negative.GetComponent<Rigidbody>()!.velocity, positiveVelocity = positive.GetComponent<Rigidbody>()!.velocity;
+        Assert.True((negativeVelocity - new Vector3(0f, -0.6f, 2f)).magnitude < 0.01f, $"the negative piece moves at {negativeVelocity}");
+        Assert.True((positiveVelocity - new Vector3(0f, 1.4f, 2f)).magnitude < 0.01f, $"the positive piece moves at {positiveVelocity}");
+        Assert.Equal(2f, positive.GetComponent<Rigidbody>()!.angularVelocity.z, 3);
         Assert.True(positive.GetComponent<MeshRenderer>());
         foreach (GameObject piece in (GameObject[])[negative, positive])
         {
@@ -67,7 +73,7 @@ public sealed class SliceableTests
         Assert.Empty(positive.GetComponent<SliceRecorder>()!.Calls);
 
         t.Frames(30);
-        Assert.DoesNotContain(t.LogSink.Entries, e => e.Level == Logging.LogLevel.Error);
+        Assert.DoesNotContain(t.LogSink.Entries, e => e.Level == Velmora.Engine.Logging.LogLevel.Error);
         Assert.True(positive.transform.position.y < 3f, "the copy falls as a body of its own");
     }
 
@@ -88,6 +94,21 @@ public sealed class SliceableTests
         Assert.Equal(2, sliceable.Generation);
         Assert.Equal(1, results[0].Positive!.GetComponent<Sliceable>()!.Generation);
         Assert.Equal(2, block.GetComponent<SliceRecorder>()!.Calls.Count);
+    }
+
+    [Theory]
+    [InlineData(0.02f, true)]
+    [InlineData(0.01f, false)]
+    public void A_cut_that_would_leave_a_crumb_under_a_cubic_centimetre_cuts_nothing(float size, bool sliced)
+    {
+        using var t = new TestRuntime();
+        GameObject block = Block(Vector3.zero, Vector3.one * size, mass: 0.01f);
+        SliceResult? result = null;
+
+        block.GetComponent<Sliceable>()!.Slice(new Plane(Vector3.right, 0f), Sliceable.NewSliceId(), r => result = r);
+
+        Assert.Equal(sliced, result!.Value.Sliced);
+        Assert.Equal(sliced ? 1 : 0, block.GetComponent<Sliceable>()!.Generation);
     }
 
     [Fact]
@@ -123,6 +144,6 @@ public sealed class SliceableTests
             Assert.False(piece.GetComponent<MeshCollider>()!.convex);
             Assert.True(piece.GetComponent<Rigidbody>()!.isKinematic);
         }
-        Assert.DoesNotContain(t.LogSink.Entries, e => e.Level == Logging.LogLevel.Error);
+        Assert.DoesNotContain(t.LogSink.Entries, e => e.Level == Velmora.Engine.Logging.LogLevel.Error);
     }
 }

@@ -102,6 +102,23 @@ public class ColliderTests
     }
 
     [Fact]
+    public void AConvexMeshScaledFlatIsLeftOutWithAnErrorNotAnException()
+    {
+        using var scene = new PhysicsScene();
+        var go = new GameObject("crumb");
+        // The mesh itself is a solid box; only its object's scale presses it flat.
+        go.transform.localScale = new Vector3(1f, 0f, 1f);
+        go.AddComponent<Rigidbody>();
+        var hull = go.AddComponent<MeshCollider>();
+        hull.convex = true;
+
+        hull.sharedMesh = PrimitiveMeshes.Box();
+
+        Assert.Single(scene.Errors, e => e.Contains("MeshCollider on 'crumb'") && e.Contains("too small"));
+        scene.Step(5);
+    }
+
+    [Fact]
     public void ANonConvexMeshOnADynamicBodyIsRefused()
     {
         using var scene = new PhysicsScene();

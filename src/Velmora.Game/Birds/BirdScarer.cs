@@ -1,0 +1,21 @@
+namespace Velmora.Game.Birds;
+
+using Velmora.Engine.Objects;
+using Velmora.Engine.Physics;
+
+/// <summary>
+/// Something birds shy away from (the waiter walking by): every sitting bird within <see cref="radius"/> of
+/// <see cref="target"/> flies off to its next destination.
+/// </summary>
+public sealed class BirdScarer : Behaviour
+{
+    public Transform? target;
+    public float radius = 2.5f;
+
+    protected override void FixedUpdate()
+    {
+        if (target == null) return;
+        foreach (Collider c in Physics.OverlapSphere(target.position, radius))
+            if (c.CompareTag(BirdTags.Bird) && c.GetComponent<LbBird>() is { IsOnGround: true, IsDead: false } bird) bird.FlyAway();
+    }
+}
