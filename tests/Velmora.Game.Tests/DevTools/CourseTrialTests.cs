@@ -2,7 +2,6 @@ namespace Velmora.Game.Tests.DevTools;
 
 using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
-using Velmora.Game.DevTools;
 using Velmora.Game.Ragdoll;
 using Velmora.Game.Stage;
 using Velmora.Game.Tests.Support;
@@ -25,11 +24,28 @@ public class CourseTrialTests
 
     public static TheoryData<string> Stages => new(CourseRun.StageScenes);
 
+    private sealed record Attempt(int Seed, VelmoraSceneManager.SceneState State, double Seconds, string? Fall)
+    {
+        public bool Finished => State == VelmoraSceneManager.SceneState.Finished;
+        public override string ToString() => $"seed {Seed}: {State} after {Seconds:F1} s {Fall}";
+    }
+
+    /// <summary>The reference bot plays the stage until it is failed or finished.</summary>
+    private static Attempt Play(string stage, int seed)
+    {
+        using var run = new CourseRun();
+        run.Start(stage);
+        run.AttachBot(seed);
+        run.RunUntil(() => run.Manager.CurrentSceneState is VelmoraSceneManager.SceneState.Failed or VelmoraSceneManager.SceneState.Finished, StageTimeLimit);
+        string? fall = run.Log.Messages.FirstOrDefault(m => m.StartsWith("Fall down", StringComparison.Ordinal));
+        return new Attempt(seed, run.Manager.CurrentSceneState, run.Host.SimulatedSeconds, fall);
+    }
+
     [Theory]
     [MemberData(nameof(Stages))]
     public void TheReferenceBotsCalmRhythmFinishesTheStageWithAllButTheKnownLostSeeds(string stage)
     {
-        StageOutcome[] attempts = CourseRun.InParallel(Seeds, seed => StageTrial.Run(CourseRun.Content, stage, seed, maxSeconds: StageTimeLimit));
+        Attempt[] attempts = CourseRun.InParallel(Seeds, seed => Play(stage, seed));
 
         Assert.True(LostSeeds.GetValueOrDefault(stage, []).SequenceEqual(attempts.Where(a => !a.Finished).Select(a => a.Seed)),
             string.Join("; ", attempts.Select(a => a.ToString())));
