@@ -40,9 +40,10 @@ public static class StageTrial
         var log = new MemoryLogSink();
         using var game = HeadlessGame.Start(content, log, seed);
         game.Runtime.Start(stage);
-        game.Host.RunFrame();
+        // The bot comes before the first frame, as the program attaches it.
         WalkerBot bot = WalkerBot.Attach(seed);
         rhythm?.ApplyTo(bot);
+        game.Host.RunFrame();
         VelmoraSceneManager manager = Object.FindObjectOfType<VelmoraSceneManager>()
             ?? throw new InvalidOperationException($"Scene '{stage}' is not a stage: it has no scene manager.");
         RagdollWalker walker = Object.FindObjectOfType<RagdollWalker>() ?? throw new InvalidOperationException($"Scene '{stage}' has no walker.");
