@@ -22,9 +22,12 @@ public static class CommandLine
     private static readonly Option<string?> botRhythm = new("--bot-rhythm") { Description = "The bot's rhythm with --autoplay: HOLD:WAIT in seconds, with :open to tap without waiting for the standing foot (default 0.3:0.5)." };
     private static readonly Option<bool> exitOnOutcome = new("--exit-on-outcome") { Description = "Quit once the walker has failed or has entered its finish pose." };
 
+    private static readonly Option<string?> record = new("--record") { Description = "Write the seed, the scene and every frame's input to FILE, to play the run again with --replay." };
+    private static readonly Option<string?> replay = new("--replay") { Description = "Play a run written by --record again, headless or in the window, with its seed, scene and input." };
+
     public static RootCommand BuildRoot() => new("Velmora: carry the tray to the finish.")
     {
-        headless, frames, seconds, scene, dataDir, screenshot, report, stats, seed, autoplay, botRhythm, exitOnOutcome,
+        headless, frames, seconds, scene, dataDir, screenshot, report, stats, seed, autoplay, botRhythm, exitOnOutcome, record, replay,
     };
 
     /// <summary>The options, or a one-line error message.</summary>
@@ -50,6 +53,8 @@ public static class CommandLine
             Autoplay = result.GetValue(autoplay),
             BotRhythm = rhythm,
             ExitOnOutcome = result.GetValue(exitOnOutcome),
+            RecordPath = result.GetValue(record),
+            ReplayPath = result.GetValue(replay),
         };
         return Validate(options) is { } error ? (null, error) : (options, null);
     }
@@ -68,6 +73,10 @@ public static class CommandLine
         if (o.ScreenshotPath is "") return "--screenshot needs a file path.";
         if (o.ScreenshotPath is not null && o.Headless) return "--screenshot needs the window; it cannot be used with --headless.";
         if (o.BotRhythm is not null && !o.Autoplay) return "--bot-rhythm sets the rhythm of --autoplay; add --autoplay.";
+        if (o.RecordPath is "") return "--record needs a file path.";
+        if (o.ReplayPath is "") return "--replay needs a file path.";
+        if (o.ReplayPath is not null && (o.Scene is not null || o.Seed is not null || o.Autoplay || o.RecordPath is not null))
+            return "--replay takes the scene, the seed and the input from the recording; it cannot be used with --scene, --seed, --autoplay or --record.";
         return null;
     }
 

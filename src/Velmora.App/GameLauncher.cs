@@ -10,7 +10,6 @@ using Velmora.Engine.Logging;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Runtime;
 using Velmora.Game;
-using Velmora.Game.DevTools;
 
 /// <summary>Builds the runtime from the content folder and runs it headless or in the window.</summary>
 public static class GameLauncher
@@ -33,18 +32,25 @@ public static class GameLauncher
         }
 
         string dataDirectory = options.DataDirectory ?? DataFolder.Default();
-        string? unusable = DataFolder.Prepare(dataDirectory);
-        using DataFolderLock? held = unusable is null ? DataFolderLock.TryTake(dataDirectory, out unusable) : null;
-        if (unusable is not null)
-        {
-            Say(options.DataDirectory is null ? $"The data folder {unusable}" : $"--data-dir: {unusable}");
-            return options.DataDirectory is null ? Failure : CommandLine.UsageError;
-        }
+        if (DataFolder.Prepare(dataDirectory) is { } unusable) return DataFolderRefused(options, unusable);
+        bool defaultFolder = options.DataDirectory is null;
         options = options with { DataDirectory = dataDirectory };
         if (OutputProblem(options, dataDirectory) is { } output)
         {
             Say(output);
             return CommandLine.UsageError;
+        }
+
+        InputRecording? replay = null;
+        if (options.ReplayPath is not null)
+        {
+            try { replay = InputRecording.Load(options.ReplayPath); }
+            catch (FormatException e)
+            {
+                Say($"--replay: {e.Message}");
+                return CommandLine.UsageError;
+            }
+            options = options with { Scene = replay.Scene, Seed = replay.Seed };
         }
 
         string? scene = null;
@@ -58,7 +64,19 @@ public static class GameLauncher
             }
         }
 
-        return options.Headless ? RunHeadless(options, content, scene) : RunWindowed(options, content, scene);
+        // Taken once the whole command line has been checked, so that a mistyped option is told as such even while
+        // another copy of the game holds the folder.
+        using DataFolderLock? held = DataFolderLock.TryTake(dataDirectory, out string? locked);
+        if (locked is not null) return DataFolderRefused(options with { DataDirectory = defaultFolder ? null : dataDirectory }, locked);
+
+        var input = new RunInput(options, replay);
+        return options.Headless ? RunHeadless(options, content, scene, input) : RunWindowed(options, content, scene, input);
+    }
+
+    private static int DataFolderRefused(LaunchOptions options, string problem)
+    {
+        Say(options.DataDirectory is null ? $"The data folder {problem}" : $"--data-dir: {problem}");
+        return options.DataDirectory is null ? Failure : CommandLine.UsageError;
     }
 
     /// <summary>
@@ -91,27 +109,35 @@ public static class GameLauncher
         }
     }
 
-    private static int RunHeadless(LaunchOptions options, ContentLibrary content, string? scene)
+    private static int RunHeadless(LaunchOptions options, ContentLibrary content, string? scene, RunInput input)
     {
-        using var headless = new HeadlessRuntime(RuntimeOptions(options, content, renderer: null, input: null, audio: null));
+        using var headless = new HeadlessRuntime(RuntimeOptions(options, content, renderer: null, input: input.Replay, audio: null));
         EngineRuntime runtime = headless.Runtime;
         HeadlessHost host = headless.Host;
         if (options.Stats) runtime.Timings = new FrameTimings();
         FirstSceneCheck? check = FirstSceneCheck.Watch(runtime, scene);
         runtime.Start(scene);
-        AttachPlayHelpers(options);
-        while (!runtime.QuitRequested && !ReachedLimit(options, host.FramesRun, host.SimulatedSeconds))
-            host.RunFrame();
-        return Refused(check) ?? Finish(options, runtime, host.FramesRun, runtime.Timings?.FrameMilliseconds);
+        input.Begin(runtime);
+        if (input.Replay is { } replay)
+        {
+            while (!runtime.QuitRequested && !replay.Finished) host.RunFrame(replay.NextDeltaTime);
+        }
+        else
+        {
+            while (!runtime.QuitRequested && !ReachedLimit(options, host.FramesRun, host.SimulatedSeconds)) host.RunFrame();
+        }
+        return Refused(check) ?? Finish(options, runtime, host.FramesRun, runtime.Timings?.FrameMilliseconds, input);
     }
 
-    private static int RunWindowed(LaunchOptions options, ContentLibrary content, string? scene)
+    private static int RunWindowed(LaunchOptions options, ContentLibrary content, string? scene, RunInput input)
     {
+        InputReplay? replay = input.Replay;
         var windowOptions = new WindowHostOptions
         {
-            MaxFrames = options.Frames,
-            MaxSeconds = options.Seconds,
+            MaxFrames = replay is not null ? input.ReplayFrames : options.Frames,
+            MaxSeconds = replay is not null ? null : options.Seconds,
             ScreenshotPath = options.ScreenshotPath,
+            FrameTime = replay is null ? null : () => replay.NextDeltaTime,
         };
         using WindowHost? window = WindowHost.TryOpen(windowOptions, out string error);
         if (window is null)
@@ -121,15 +147,15 @@ public static class GameLauncher
         }
         IAudioBackend audio = RaylibAudioBackend.Open();
         int result;
-        using (var runtime = new EngineRuntime(RuntimeOptions(options, content, window.Backend, window.Input, audio)))
+        using (var runtime = new EngineRuntime(RuntimeOptions(options, content, window.Backend, (IInputSource?)replay ?? window.Input, audio, window.Window)))
         {
             if (options.Stats) runtime.Timings = new FrameTimings();
             FirstSceneCheck? check = FirstSceneCheck.Watch(runtime, scene);
             runtime.Start(scene);
-            AttachPlayHelpers(options);
+            input.Begin(runtime);
             WindowRunResult run = window.Run(runtime);
             if (run.ScreenshotSaved is false) Say($"The screenshot couldn't be saved to '{options.ScreenshotPath}'.");
-            result = Refused(check) ?? Finish(options, runtime, run.Frames, window.FrameMilliseconds);
+            result = Refused(check) ?? Finish(options, runtime, run.Frames, window.FrameMilliseconds, input);
         }
         audio.Close();
         return result;
@@ -152,7 +178,7 @@ public static class GameLauncher
     /// <summary>A message for the player on standard error, always one line whatever the paths and names in it hold.</summary>
     private static void Say(string message) => Console.Error.WriteLine(LogText.Escape(message));
 
-    private static EngineOptions RuntimeOptions(LaunchOptions options, ContentLibrary content, IRenderBackend? renderer, IInputSource? input, IAudioBackend? audio) =>
+    private static EngineOptions RuntimeOptions(LaunchOptions options, ContentLibrary content, IRenderBackend? renderer, IInputSource? input, IAudioBackend? audio, IWindowControl? windowControl = null) =>
         new()
         {
             DataDirectory = options.DataDirectory!,
@@ -166,28 +192,20 @@ public static class GameLauncher
             RenderBackend = renderer,
             InputDevice = input,
             AudioBackend = audio,
+            Window = windowControl,
         };
 
-    /// <summary>
-    /// The reference bot and the quit-on-outcome watch, which outlive scene loads. Headless, where no player can tap
-    /// Next, the bot goes on to the next stage by itself unless the run is to quit at the outcome.
-    /// </summary>
-    private static void AttachPlayHelpers(LaunchOptions options)
-    {
-        if (options.Autoplay)
-        {
-            WalkerBot bot = WalkerBot.Attach(options.Seed ?? 0);
-            options.BotRhythm?.ApplyTo(bot);
-        }
-        if (options.Autoplay && options.Headless && !options.ExitOnOutcome) NextStageTapper.Attach();
-        if (options.ExitOnOutcome) QuitOnWalkerOutcome.Attach();
-    }
 
     private static bool ReachedLimit(LaunchOptions options, int frames, double seconds) =>
         frames >= options.Frames || seconds >= options.Seconds - 1e-9;
 
-    private static int Finish(LaunchOptions options, EngineRuntime runtime, int frames, IReadOnlyList<double>? frameMilliseconds)
+    private static int Finish(LaunchOptions options, EngineRuntime runtime, int frames, IReadOnlyList<double>? frameMilliseconds, RunInput input)
     {
+        if (input.Save() is { } unsaved)
+        {
+            Console.Error.WriteLine(unsaved);
+            return Failure;
+        }
         if (options.ReportPath is not null)
         {
             try

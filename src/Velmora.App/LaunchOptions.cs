@@ -17,4 +17,6 @@ public sealed record LaunchOptions
     public bool Autoplay { get; init; }
     public BotRhythm? BotRhythm { get; init; }
     public bool ExitOnOutcome { get; init; }
+    public string? RecordPath { get; init; }
+    public string? ReplayPath { get; init; }
 }

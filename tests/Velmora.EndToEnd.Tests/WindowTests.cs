@@ -22,7 +22,7 @@ public class WindowTests
         PngImage image = PngImage.Load(shot);
         Assert.Equal((960, 540), (image.Width, image.Height));
         Assert.True(image.DistinctColours() > 200, $"only {image.DistinctColours()} colours");
-        double? markerX = image.MeanX(p => p.R > 150 && p.G < 70 && p.B < 70);
+        double? markerX = image.MeanX(p => p.R < 110 && p.G < 160 && p.B > 150 && p.B - p.R > 70);
         Assert.NotNull(markerX);
         Assert.True(markerX > image.Width / 2.0, $"the marker at +x is drawn at x = {markerX:F0}");
     }

@@ -17,7 +17,7 @@ public sealed partial class AudioSource
     }
 
     /// <summary>Voices are held in the backend while the source is paused or its pitch is zero.</summary>
-    private bool Held => paused || pitchRate <= 0f;
+    private bool Held => paused || pitchRate <= 0f || Runtime.Audio.Paused;
 
     [NonSerialized] private bool heldInBackend;
 
@@ -125,7 +125,8 @@ public sealed partial class AudioSource
         if (pitchRate > 0f && pitchRate != v.sentPitch) Backend.SetPitch(v.id, v.sentPitch = pitchRate);
     }
 
-    private float VolumeFor(Voice v) => mute ? 0f : volumeLevel * v.volumeScale * Runtime.Audio.Volume * SpatialGain();
+    private float VolumeFor(Voice v) =>
+        mute ? 0f : volumeLevel * v.volumeScale * Runtime.Audio.Volume * Runtime.Audio.EffectsVolume * SpatialGain();
 
     private float SpatialGain()
     {

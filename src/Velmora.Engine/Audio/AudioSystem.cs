@@ -11,7 +11,7 @@ public sealed class AudioSystem
 {
     private readonly List<AudioSource> sources = new();
     private readonly List<AudioListener> listeners = new();
-    private float volume = 1f;
+    private float volume = 1f, effectsVolume = 1f;
 
     internal AudioSystem(IAudioBackend backend)
     {
@@ -28,6 +28,16 @@ public sealed class AudioSystem
         set => volume = Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>Volume 0..1 of the sound effects, on top of the master volume (the game has no music: every sound is an effect).</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set => effectsVolume = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>While set, every source holds where it is (the game is paused).</summary>
+    public bool Paused { get; set; }
+
     /// <summary>The listener that hears spatial sounds: the one enabled last, or null.</summary>
     internal AudioListener? Listener => listeners.Count > 0 ? listeners[^1] : null;
 
@@ -38,7 +48,7 @@ public sealed class AudioSystem
 
     internal void Update(float deltaTime)
     {
-        for (int i = 0; i < sources.Count; i++) sources[i].Advance(deltaTime);
+        for (int i = 0; i < sources.Count; i++) sources[i].Advance(Paused ? 0f : deltaTime);
         Backend.Update();
     }
 }

@@ -3,46 +3,22 @@ namespace Velmora.Engine.Input;
 using Velmora.Engine.Mathematics;
 using Velmora.Engine.Runtime;
 
-/// <summary>The raw state of the devices at one moment: what is held down and where the pointer is.</summary>
-public sealed class InputSnapshot
-{
-    public const int MouseButtonCount = 3;
-
-    public readonly bool[] MouseButtons = new bool[MouseButtonCount];
-    public readonly HashSet<KeyCode> Keys = new();
-    public Vector2 MousePosition;
-
-    public void Clear()
-    {
-        Array.Clear(MouseButtons);
-        Keys.Clear();
-    }
-
-    public void CopyFrom(InputSnapshot other)
-    {
-        Array.Copy(other.MouseButtons, MouseButtons, MouseButtonCount);
-        Keys.Clear();
-        Keys.UnionWith(other.Keys);
-        MousePosition = other.MousePosition;
-    }
-}
-
-/// <summary>A device that reports what is held down when polled once per frame.</summary>
-public interface IInputSource
-{
-    /// <summary>Adds what this source holds down to the snapshot (sources are combined); may set the pointer position.</summary>
-    void Poll(InputSnapshot snapshot);
-}
-
 /// <summary>
-/// Input sampled once per frame: pressed this frame, held, released this frame, for the mouse buttons, keys and the first touch.
-/// The device source and the scripted source (tests and the bot) are combined.
+/// Input sampled once per frame: pressed this frame, held, released this frame, for the mouse buttons, keys, gamepad
+/// buttons and the first touch. The device source and the scripted source (tests and the bot) are combined.
+/// Events are latched: a control changes at most once per frame, so a press and a release that arrive between two
+/// frames show as a press in the one frame and a release in the next, never as nothing; events keep their order, and
+/// a frame takes at most one press.
 /// </summary>
 public sealed class InputSystem
 {
     private readonly IInputSource? device;
-    private readonly InputSnapshot current = new();
-    private readonly InputSnapshot previous = new();
+    private readonly InputBatch batch = new();
+    private readonly List<InputEvent> waiting = new();
+    private readonly HashSet<InputControl> held = new();
+    private readonly HashSet<InputControl> wentDown = new();
+    private readonly HashSet<InputControl> cameUp = new();
+    private Vector2 position, previousPosition;
 
     public InputSystem(IInputSource? device)
     {
@@ -52,59 +28,73 @@ public sealed class InputSystem
     /// <summary>Presses and releases injected by code; they count like the device's.</summary>
     public ScriptedInput Scripted { get; } = new();
 
+    /// <summary>The kind of device whose control last went down (the mouse until something is pressed).</summary>
+    public InputDeviceKind LastDevice { get; private set; } = InputDeviceKind.Mouse;
+
+    /// <summary>How many times input has been sampled: the number of the frame being run, from 1.</summary>
+    public int SampleCount { get; private set; }
+
+    /// <summary>Called once a frame with what the sources reported (events in order, and the pointer), before latching.</summary>
+    public event Action<InputBatch>? Sampled;
+
     internal void Sample()
     {
-        previous.CopyFrom(current);
-        current.Clear();
-        device?.Poll(current);
-        Scripted.Poll(current);
+        SampleCount++;
+        batch.Clear();
+        device?.Poll(batch);
+        Scripted.Poll(batch);
+        Sampled?.Invoke(batch);
+        previousPosition = position;
+        if (batch.PointerPosition is { } p) position = p;
+        waiting.AddRange(batch.Events);
+        ApplyWaiting();
     }
 
-    public bool GetMouseButton(int button) => InRange(button) && current.MouseButtons[button];
-    public bool GetMouseButtonDown(int button) => InRange(button) && current.MouseButtons[button] && !previous.MouseButtons[button];
-    public bool GetMouseButtonUp(int button) => InRange(button) && !current.MouseButtons[button] && previous.MouseButtons[button];
-    public bool GetKey(KeyCode key) => current.Keys.Contains(key);
-    public bool GetKeyDown(KeyCode key) => current.Keys.Contains(key) && !previous.Keys.Contains(key);
-    public bool GetKeyUp(KeyCode key) => !current.Keys.Contains(key) && previous.Keys.Contains(key);
-    public bool AnyKey => current.Keys.Count > 0 || current.MouseButtons.Any(b => b);
-    public Vector2 MousePosition => current.MousePosition;
+    /// <summary>
+    /// Applies the waiting events in order until one would change a control a second time this frame, or would be a
+    /// second press (so that code reading one control after another, such as a menu, sees presses in the order made,
+    /// even when a slow frame gathered several); it and the rest wait for the next frame.
+    /// </summary>
+    private void ApplyWaiting()
+    {
+        wentDown.Clear();
+        cameUp.Clear();
+        int applied = 0;
+        for (; applied < waiting.Count; applied++)
+        {
+            InputEvent e = waiting[applied];
+            if (wentDown.Contains(e.Control) || cameUp.Contains(e.Control) || (e.Down && wentDown.Count > 0)) break;
+            if (e.Down && held.Add(e.Control))
+            {
+                wentDown.Add(e.Control);
+                LastDevice = e.Control.Device;
+            }
+            else if (!e.Down && held.Remove(e.Control)) cameUp.Add(e.Control);
+        }
+        waiting.RemoveRange(0, applied);
+    }
 
-    public int TouchCount => current.MouseButtons[0] || previous.MouseButtons[0] ? 1 : 0;
+    public bool GetMouseButton(int button) => held.Contains(InputControl.Mouse(button));
+    public bool GetMouseButtonDown(int button) => wentDown.Contains(InputControl.Mouse(button));
+    public bool GetMouseButtonUp(int button) => cameUp.Contains(InputControl.Mouse(button));
+    public bool GetKey(KeyCode key) => held.Contains(InputControl.Key(key));
+    public bool GetKeyDown(KeyCode key) => wentDown.Contains(InputControl.Key(key));
+    public bool GetKeyUp(KeyCode key) => cameUp.Contains(InputControl.Key(key));
+    public bool GetButton(GamepadButton button) => held.Contains(InputControl.Gamepad(button));
+    public bool GetButtonDown(GamepadButton button) => wentDown.Contains(InputControl.Gamepad(button));
+    public bool GetButtonUp(GamepadButton button) => cameUp.Contains(InputControl.Gamepad(button));
+    public bool AnyKey => held.Count > 0;
+    public Vector2 MousePosition => position;
+
+    public int TouchCount => GetMouseButton(0) || GetMouseButtonUp(0) ? 1 : 0;
 
     public Touch GetTouch(int index)
     {
         if (index != 0 || TouchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "No touch with this index.");
         TouchPhase phase = GetMouseButtonDown(0) ? TouchPhase.Began
             : GetMouseButtonUp(0) ? TouchPhase.Ended
-            : current.MousePosition == previous.MousePosition ? TouchPhase.Stationary : TouchPhase.Moved;
-        return new Touch(0, current.MousePosition, phase);
-    }
-
-    private static bool InRange(int button) => button is >= 0 and < InputSnapshot.MouseButtonCount;
-}
-
-/// <summary>Input held by code until released: the test harness and the bot press through it.</summary>
-public sealed class ScriptedInput : IInputSource
-{
-    private readonly InputSnapshot held = new();
-    private bool hasPosition;
-
-    public void PressPointer(int button = 0) => held.MouseButtons[button] = true;
-    public void ReleasePointer(int button = 0) => held.MouseButtons[button] = false;
-    public void PressKey(KeyCode key) => held.Keys.Add(key);
-    public void ReleaseKey(KeyCode key) => held.Keys.Remove(key);
-
-    public void MovePointer(Vector2 position)
-    {
-        held.MousePosition = position;
-        hasPosition = true;
-    }
-
-    public void Poll(InputSnapshot snapshot)
-    {
-        for (int i = 0; i < InputSnapshot.MouseButtonCount; i++) snapshot.MouseButtons[i] |= held.MouseButtons[i];
-        snapshot.Keys.UnionWith(held.Keys);
-        if (hasPosition) snapshot.MousePosition = held.MousePosition;
+            : position == previousPosition ? TouchPhase.Stationary : TouchPhase.Moved;
+        return new Touch(0, position, phase);
     }
 }
 
@@ -119,7 +109,11 @@ public static class Input
     public static bool GetKey(KeyCode key) => System.GetKey(key);
     public static bool GetKeyDown(KeyCode key) => System.GetKeyDown(key);
     public static bool GetKeyUp(KeyCode key) => System.GetKeyUp(key);
+    public static bool GetButton(GamepadButton button) => System.GetButton(button);
+    public static bool GetButtonDown(GamepadButton button) => System.GetButtonDown(button);
+    public static bool GetButtonUp(GamepadButton button) => System.GetButtonUp(button);
     public static bool anyKey => System.AnyKey;
+    public static InputDeviceKind lastDevice => System.LastDevice;
     public static Vector2 mousePosition => System.MousePosition;
     public static int touchCount => System.TouchCount;
     public static Touch GetTouch(int index) => System.GetTouch(index);

@@ -25,3 +25,12 @@ public enum TouchPhase
 
 /// <summary>One finger on the screen; where there is no touch screen the primary mouse button stands in as finger 0.</summary>
 public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase phase);
+
+/// <summary>Gamepad buttons by position (South is A on most pads); the triggers count as buttons once pulled half way.</summary>
+public enum GamepadButton
+{
+    South, East, West, North,
+    LeftShoulder, RightShoulder, LeftTrigger, RightTrigger,
+    Start, Select,
+    DPadUp, DPadDown, DPadLeft, DPadRight,
+}

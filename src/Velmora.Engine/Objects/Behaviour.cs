@@ -26,6 +26,9 @@ public abstract class Behaviour : Component
         Callbacks = BehaviourCallbacks.For(GetType());
     }
 
+    /// <summary>Whether Update and LateUpdate still run while the game is paused (menus do; the game itself stands still).</summary>
+    public bool runWhileGamePaused { get; set; }
+
     public bool enabled
     {
         get => isEnabled;

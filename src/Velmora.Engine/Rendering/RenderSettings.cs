@@ -44,4 +44,14 @@ public static class Screen
 {
     public static int width => EngineRuntime.Current.Rendering.Backend.ScreenWidth;
     public static int height => EngineRuntime.Current.Rendering.Backend.ScreenHeight;
+
+    /// <summary>Whether the window fills the screen; setting it without a window does nothing.</summary>
+    public static bool fullScreen
+    {
+        get => EngineRuntime.Current.Options.Window?.IsFullscreen ?? false;
+        set => EngineRuntime.Current.Options.Window?.SetFullscreen(value);
+    }
+
+    /// <summary>Sets the size of the window while it is not fullscreen; without a window it does nothing.</summary>
+    public static void SetWindowSize(int width, int height) => EngineRuntime.Current.Options.Window?.SetWindowSize(width, height);
 }

@@ -30,6 +30,9 @@ public sealed class EngineOptions
     /// <summary>Where frames are drawn; null draws nothing (headless) on a 960×540 screen.</summary>
     public IRenderBackend? RenderBackend { get; init; }
 
+    /// <summary>The window's mode and size; null without a window.</summary>
+    public IWindowControl? Window { get; init; }
+
     /// <summary>Plays the game's sounds; null plays nothing (headless runs and tests).</summary>
     public IAudioBackend? AudioBackend { get; init; }
 
@@ -207,14 +210,14 @@ public sealed class EngineRuntime : IDisposable
             Time.EndFixedStep();
             if (++steps >= MaxFixedStepsPerFrame) break;
         }
-        Lifecycle.RunUpdate();
+        Lifecycle.RunUpdate(IsGamePaused);
         Tweens.Advance(TweenUpdate.Frame, Time.DeltaTime);
         Platform.RunDueCompletions();
-        Coroutines.ResumeFrame();
+        if (!IsGamePaused) Coroutines.ResumeFrame();
         mainThread.Drain();
-        Lifecycle.RunLateUpdate();
+        Lifecycle.RunLateUpdate(IsGamePaused);
         Rendering.Render();
-        Coroutines.ResumeEndOfFrame();
+        if (!IsGamePaused) Coroutines.ResumeEndOfFrame();
         Destruction.ProcessEndOfFrame();
         Timings?.AddFrame(frameStart);
     }
@@ -229,6 +232,20 @@ public sealed class EngineRuntime : IDisposable
         paused = isPaused;
         MakeCurrent();
         Lifecycle.BroadcastPause(isPaused);
+    }
+
+    /// <summary>
+    /// Whether the game stands still for a menu: no physics, no fixed steps, no routines, game time and sounds held,
+    /// and only behaviours that run while paused get Update and LateUpdate. Input, the UI and drawing go on.
+    /// </summary>
+    public bool IsGamePaused
+    {
+        get => Time.Frozen;
+        set
+        {
+            Time.Frozen = value;
+            Audio.Paused = value;
+        }
     }
 
     public void RequestQuit() => QuitRequested = true;

@@ -135,8 +135,17 @@ internal sealed class Lifecycle
     }
 
     public void RunFixedUpdate() => fixedUpdates.Run(static b => b.CallFixedUpdate());
-    public void RunUpdate() => updates.Run(static b => b.CallUpdate());
-    public void RunLateUpdate() => lateUpdates.Run(static b => b.CallLateUpdate());
+    public void RunUpdate(bool gamePaused)
+    {
+        if (gamePaused) updates.Run(static b => { if (b.runWhileGamePaused) b.CallUpdate(); });
+        else updates.Run(static b => b.CallUpdate());
+    }
+
+    public void RunLateUpdate(bool gamePaused)
+    {
+        if (gamePaused) lateUpdates.Run(static b => { if (b.runWhileGamePaused) b.CallLateUpdate(); });
+        else lateUpdates.Run(static b => b.CallLateUpdate());
+    }
 
     public void BroadcastPause(bool paused)
     {

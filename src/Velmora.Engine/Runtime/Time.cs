@@ -19,12 +19,15 @@ public sealed class TimeState
 
     internal double Accumulator { get; private set; }
 
+    /// <summary>While set, game time stands still (no fixed steps, deltaTime 0); real time goes on.</summary>
+    public bool Frozen { get; internal set; }
+
     internal void BeginFrame(float unscaledDelta)
     {
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
         UnscaledTime += unscaledDelta;
-        DeltaTime = MathF.Min(unscaledDelta, MaximumDeltaTime) * TimeScale;
+        DeltaTime = Frozen ? 0f : MathF.Min(unscaledDelta, MaximumDeltaTime) * TimeScale;
         Time += DeltaTime;
         Accumulator += DeltaTime;
     }

@@ -145,6 +145,25 @@ public sealed class StageManager : Singleton<StageManager>
         if (loadNextStage) LoadStageScene(CurrentStageNo);
     }
 
+    /// <summary>Saves the level after this one as the progress, at once, while the level itself stays until the next stage is loaded.</summary>
+    public void SaveStageCleared()
+    {
+        Prefs.SetInt(AppConst.PREFS_KEY_CURRENT_STAGE_NO, Math.Min(LogicalStageNo + 1, MAX_LOGICAL_STAGE_NO));
+        Prefs.Save();
+    }
+
+    /// <summary>
+    /// Makes the level match a stage scene (see <see cref="IsStageSceneName"/>) that was loaded directly, not through the
+    /// level: the same stage in the player's current round. A stage not listed, or the level's stage already, changes nothing.
+    /// </summary>
+    public void AlignLevelWithStageScene(string sceneName)
+    {
+        if (!TryParseStageNo(sceneName, out int stageNo, out _)) return;
+        int index = GetStageNoIndex(stageNo);
+        if (index < 0 || stageNo == CurrentStageNo) return;
+        LogicalStageNo = NumberOfStageLoops * StageNoList.Count + index + 1;
+    }
+
     /// <summary>Jumps the level to the first pass through the given stage; false when the stage is not listed or is the current one. Loads nothing.</summary>
     public bool ChangeStageNo(int stageNo)
     {
@@ -183,7 +202,7 @@ public sealed class StageManager : Singleton<StageManager>
         return false;
     }
 
-    private static bool IsStageSceneName(string sceneName) => sceneName.StartsWith(STAGE_PREFIX, StringComparison.Ordinal);
+    public static bool IsStageSceneName(string sceneName) => sceneName.StartsWith(STAGE_PREFIX, StringComparison.Ordinal);
 
     /// <summary>The number left when every "STG" is removed: decimal, surrounding white space and a leading sign allowed.</summary>
     private static bool TryParseStageNo(string sceneName, out int stageNo, out string? error)

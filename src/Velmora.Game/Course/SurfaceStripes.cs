@@ -8,6 +8,7 @@ using Velmora.Engine.Rendering;
 /// <summary>
 /// Paints the renderer on this object with bands of two colours, so that a surface reads as a marked edge: one band of
 /// each colour every <see cref="bandLength"/> metres along the texture's v coordinate (the length of a road mesh).
+/// With the colour-blind friendly palette chosen, the bands take its colours instead, and change as soon as it does.
 /// </summary>
 public sealed class SurfaceStripes : Behaviour
 {
@@ -17,17 +18,37 @@ public sealed class SurfaceStripes : Behaviour
     /// <summary>Metres of one band of each colour, for a mesh whose v coordinate is in metres.</summary>
     public float bandLength = 1f;
 
+    [NonSerialized] private Renderer? _renderer;
+    [NonSerialized] private bool _paintedColourBlindFriendly;
+
+    /// <summary>The colours the bands are painted in now.</summary>
+    public (Color First, Color Second) PaintedColours { get; private set; }
+
     protected override void Start()
     {
-        Renderer? renderer = GetComponent<Renderer>();
-        if (renderer == null)
+        _renderer = GetComponent<Renderer>();
+        if (_renderer == null)
         {
             Log.Error($"SurfaceStripes on '{name}': there is no renderer on the object to paint.");
             return;
         }
-        Texture2D bands = Texture2D.Generate($"{name} stripes", 1, 2, (_, v) => v < 0.5f ? firstColor : secondColor);
+        Paint(HazardPalette.ColourBlindFriendly);
+    }
+
+    protected override void Update()
+    {
+        bool wanted = HazardPalette.ColourBlindFriendly;
+        if (_renderer != null && wanted != _paintedColourBlindFriendly) Paint(wanted);
+    }
+
+    private void Paint(bool colourBlindFriendly)
+    {
+        _paintedColourBlindFriendly = colourBlindFriendly;
+        PaintedColours = colourBlindFriendly ? (HazardPalette.EdgeFirst, HazardPalette.EdgeSecond) : (firstColor, secondColor);
+        (Color first, Color second) = PaintedColours;
+        Texture2D bands = Texture2D.Generate($"{name} stripes", 1, 2, (_, v) => v < 0.5f ? first : second);
         bands.filterMode = FilterMode.Point;
-        Material material = renderer.material;
+        Material material = _renderer!.material;
         material.color = Color.white;
         material.mainTexture = bands;
         material.mainTextureScale = new Vector2(1f, 1f / Math.Max(0.01f, bandLength));

@@ -3,6 +3,7 @@ namespace Velmora.Game.Ragdoll;
 using Velmora.Engine.Input;
 using Velmora.Engine.Mathematics;
 using Velmora.Engine.Physics;
+using Velmora.Engine.Runtime;
 
 /// <summary>Input, raising and lowering the legs, the active foot and its marker, and the torque actuators.</summary>
 public sealed partial class RagdollWalker
@@ -70,11 +71,27 @@ public sealed partial class RagdollWalker
         IsActiveFootMarkerHidden = AnyLegRaised;
     }
 
+    /// <summary>The pointer, Space, any face button of a gamepad or either trigger lifts the marked leg while held.</summary>
+    private static readonly GamepadButton[] LiftButtons =
+        [GamepadButton.South, GamepadButton.East, GamepadButton.West, GamepadButton.North, GamepadButton.LeftTrigger, GamepadButton.RightTrigger];
+
     private void InputManagement()
     {
-        if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space)) RaiseActiveLeg();
-        else if (Input.GetMouseButtonUp(0) || Input.GetKeyUp(KeyCode.Space)) LowerActiveLeg();
+        if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space) || AnyLiftButton(down: true)) RaiseActiveLeg();
+        else if (Input.GetMouseButtonUp(0) || Input.GetKeyUp(KeyCode.Space) || AnyLiftButton(down: false)) LowerActiveLeg();
+        if (Application.isDebugBuild) DevelopmentKeys();
+    }
 
+    private static bool AnyLiftButton(bool down)
+    {
+        foreach (GamepadButton button in LiftButtons)
+            if (down ? Input.GetButtonDown(button) : Input.GetButtonUp(button)) return true;
+        return false;
+    }
+
+    /// <summary>Debug builds only: hold a leg up, stretch or bend a knee, pull a thigh back, raise the free arm, turn, steer along the walkway.</summary>
+    private void DevelopmentKeys()
+    {
         if (Input.GetKey(KeyCode.A)) LeftFootRaised = true;
         else if (Input.GetKeyUp(KeyCode.A)) LeftFootRaised = false;
         if (Input.GetKey(KeyCode.D)) RightFootRaised = true;

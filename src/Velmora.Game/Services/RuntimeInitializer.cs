@@ -19,6 +19,9 @@ public static class RuntimeInitializer
         Log.Info("RuntimeInitializer: analytics SDK initialized");
         _ = new AppUpdateInitializer();
         _ = StageManager.Instance;
+        PlayerSettings.Apply();
+        PauseMenu.Attach();
+        FrameRateLabel.Attach();
         if (Application.isEditor) return;
 
         var analytics = new GameObject(nameof(AnalyticsManager));

@@ -20,6 +20,8 @@ public sealed partial class VelmoraSceneManager
     private const float ReloadLastWaitSeconds = 5f;
     private const float EscalatorPushImpulse = 200f;
     private static readonly Vector3 FailedCameraAimOffset = new(0.5f, 0.1f, 0f);
+    /// <summary>Where the camera looks at the fallen body from: behind and well above it, so it stays above water.</summary>
+    private static readonly Vector3 FailedCameraOffset = new(1.6f, 3.2f, -3.4f);
 
     private const string FailAllItemsDropped = "Fall down caused by dropping all items";
     private const string FailSankInWater = "Fall down caused by sinking in waiter";
@@ -27,6 +29,12 @@ public sealed partial class VelmoraSceneManager
     private const string FailStumbledOnEscalator = "Fall down caused by stumbling on escalator";
     private const string FailFootFixerBreak = "Fall down caused by foot fixer break";
     private const string FailOutOfWalkway = "Fall down caused by getting out of walkway";
+
+    /// <summary>What the player is told when the walker falls over on its own.</summary>
+    public const string ReasonFellOver = "Fell over";
+
+    /// <summary>Why the attempt failed, as the player is told; null while it has not.</summary>
+    public string? FailureReason { get; private set; }
 
     /// <summary>The failure reports without payload and their handlers; the escalator's, on the object bus, is apart.</summary>
     private (string EventName, Action Handler)[] FailureReports() =>
@@ -70,36 +78,36 @@ public sealed partial class VelmoraSceneManager
         if (!IsPlaying) return;
         DroppedItemCount = _droppedItemCount + 1;
         if (_player == null || _droppedItemCount < _player.InitialNumberOfCarriedItems) return;
-        Fail(FailAllItemsDropped);
+        Fail(FailAllItemsDropped, "Dropped everything");
     }
 
     private void OnPlayerSinkInWater()
     {
-        if (IsPlaying) Fail(FailSankInWater);
+        if (IsPlaying) Fail(FailSankInWater, "Fell in the water");
     }
 
     private void OnPlayerDropFromLadder()
     {
-        if (IsPlaying) Fail(FailDroppedFromLadder);
+        if (IsPlaying) Fail(FailDroppedFromLadder, "Fell from the ladder");
     }
 
     /// <summary>With the escalator exit's transform as payload, the limp body is thrown forward along the exit.</summary>
     private void OnPlayerStumbledOnEscalator(object param)
     {
         if (!IsPlaying) return;
-        Fail(FailStumbledOnEscalator);
+        Fail(FailStumbledOnEscalator, "Stumbled at the top of the escalator");
         if (param is Transform exit && exit != null && _player != null && _player.Pelvis != null)
             _player.Pelvis.AddForce(exit.forward * EscalatorPushImpulse, ForceMode.Impulse);
     }
 
     private void OnFootFixerBreak()
     {
-        if (IsPlaying) Fail(FailFootFixerBreak);
+        if (IsPlaying) Fail(FailFootFixerBreak, ReasonFellOver);
     }
 
     private void OnPlayerGotOutOfWalkway()
     {
-        if (IsPlaying) Fail(FailOutOfWalkway);
+        if (IsPlaying) Fail(FailOutOfWalkway, "Stepped off the walkway");
     }
 
     /// <summary>The walker failed on its own (a fall), or is reporting the failure this manager caused.</summary>
@@ -109,20 +117,42 @@ public sealed partial class VelmoraSceneManager
         OnFailed();
     }
 
-    private void Fail(string logLine)
+    private void Fail(string logLine, string reason)
     {
         Log.Info(logLine);
         BreakForDebugging();
-        OnFailed();
+        OnFailed(reason);
     }
 
-    private void OnFailed()
+    private void OnFailed(string reason = ReasonFellOver)
     {
         if (!IsPlaying || _debugIgnoreFailureEvent) return;
+        FailureReason = reason;
         CurrentSceneState = SceneState.Failed;
         if (_player == null) return;
         _player.ActiveRagdoll = false;
+        KeepBodyInView();
         StartCoroutine(ReloadSceneAfterPlayerGetStable());
+    }
+
+    /// <summary>
+    /// Hands the view to the finish camera, set behind and above the fallen body and looking at it: the follow
+    /// camera stops following once the body is off the course and would leave it small in the distance.
+    /// </summary>
+    private void KeepBodyInView()
+    {
+        VirtualCamera? failureCamera = CameraAt(1), followCamera = CameraAt(0);
+        Transform? body = _player != null && _player.Pelvis != null ? _player.Pelvis.transform : null;
+        if (failureCamera == null || followCamera == null || body == null) return;
+        failureCamera.follow = body;
+        failureCamera.lookAt = body;
+        if (failureCamera.GetFramingStage<FollowOffsetBody>() is { } framing)
+        {
+            framing.offsetSpace = FollowOffsetSpace.World;
+            framing.followOffset = FailedCameraOffset;
+        }
+        if (failureCamera.GetAimStage<ComposerAim>() is { } aim) aim.trackedObjectOffset = Vector3.zero;
+        followCamera.enabled = false;
     }
 
     /// <summary>Turns the follow camera's group framing a little aside, so the fallen body shows beside the middle.</summary>

@@ -3,6 +3,7 @@ namespace Velmora.Game.Stage;
 using Velmora.Engine.Cameras;
 using Velmora.Engine.Logging;
 using Velmora.Engine.Objects;
+using Velmora.Game.Core;
 using Velmora.Game.Ragdoll;
 
 /// <summary>
@@ -42,6 +43,14 @@ public sealed partial class VelmoraSceneManager : RunSceneManagerBase
         }
     }
 
+    /// <summary>A stage opened by name (from the command line) sets the level, so that its label and Next go on from it.</summary>
+    protected override void Awake()
+    {
+        base.Awake();
+        string scene = gameObject.scene.name;
+        if (StageManager.IsStageSceneName(scene)) StageManager.Instance.AlignLevelWithStageScene(scene);
+    }
+
     protected override void Start()
     {
         VirtualCamera? finishCamera = CameraAt(1);
@@ -66,6 +75,7 @@ public sealed partial class VelmoraSceneManager : RunSceneManagerBase
         if (_finishParticle != null) _finishParticle.Play();
         if (_finishSE != null) _finishSE.PlayDelayed(_finishSEDelay);
         if (_player != null) _player.OnFinish();
+        StageManager.Instance.SaveStageCleared();
         VirtualCamera? followCamera = CameraAt(0);
         if (followCamera != null) followCamera.enabled = false;
         CurrentSceneState = SceneState.Finished;

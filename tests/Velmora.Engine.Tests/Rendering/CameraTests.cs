@@ -6,6 +6,25 @@ using Velmora.Engine.Rendering;
 
 public sealed class CameraTests
 {
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(540, 960)]
+    [InlineData(400, 600)]
+    public void A_screen_narrower_than_the_narrowest_aspect_keeps_the_width_in_view(int width, int height)
+    {
+        using var test = new RecordingRuntime(width, height);
+        Camera camera = RenderTestScene.AddCamera(Vector3.zero, Vector3.forward);
+        camera.fieldOfView = 48f;
+        camera.narrowestAspect = 16f / 9f;
+
+        // A point at the edge of the view a 16:9 screen has, 10 m ahead, stays at the screen's edge.
+        float halfWidth = 10f * MathF.Tan(48f * Mathf.Deg2Rad / 2f) * 16f / 9f;
+        Vector3 edge = camera.WorldToScreenPoint(new Vector3(halfWidth, 0f, 10f));
+        Assert.Equal(width, edge.x, 1);
+        if (width * 9 >= height * 16) Assert.Equal(48f, camera.effectiveFieldOfView);
+        else Assert.True(camera.effectiveFieldOfView > 48f);
+    }
+
     [Fact]
     public void A_point_ahead_projects_to_the_centre_and_a_point_to_the_right_to_the_right_half()
     {

@@ -1,5 +1,6 @@
 namespace Velmora.Engine.Tests.UI;
 
+using Velmora.Engine.Input;
 using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Runtime;
@@ -43,6 +44,20 @@ public sealed class ButtonTests
         Assert.Equal(expected, PressAndRelease(test, clicks, new Vector2(pressX, pressY), new Vector2(releaseX, releaseY)));
         test.Frame();
         Assert.Equal(expected, clicks());
+    }
+
+    [Fact]
+    public void A_press_and_release_that_arrive_between_two_frames_click_once()
+    {
+        using var test = new RecordingRuntime();
+        (Button _, Func<int> clicks) = UITestKit.AddButton(UITestKit.AddCanvas());
+        test.Input.MovePointer(OnButton);
+        test.Frame();
+        test.Input.Tap(InputControl.Mouse(0));
+        test.Frame();
+        test.Frame();
+        test.Frame();
+        Assert.Equal(1, clicks());
     }
 
     [Fact]

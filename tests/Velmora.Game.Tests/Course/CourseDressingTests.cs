@@ -97,6 +97,24 @@ public class CourseDressingTests
     }
 
     [Fact]
+    public void TheColourBlindFriendlyPaletteRepaintsTheStripesAtOnceAndBack()
+    {
+        using var t = new GameTestRuntime();
+        SurfaceStripes stripes = Dressed<SurfaceStripes>(s => s.firstColor = new Color(1f, 0f, 0f));
+        t.Frames(1);
+        Texture2D Bands() => Assert.IsType<Texture2D>(stripes.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture);
+
+        HazardPalette.ColourBlindFriendly = true;
+        t.Frames(1);
+        Assert.Equal((HazardPalette.EdgeFirst, HazardPalette.EdgeSecond), stripes.PaintedColours);
+        Assert.All(Bands().GetPixels().Zip([HazardPalette.EdgeFirst, HazardPalette.EdgeSecond]), p => Assert.True(MathF.Abs(p.First.r - p.Second.r) + MathF.Abs(p.First.g - p.Second.g) + MathF.Abs(p.First.b - p.Second.b) < 0.02f));
+
+        HazardPalette.ColourBlindFriendly = false;
+        t.Frames(1);
+        Assert.Equal(new Color(1f, 0f, 0f), Bands().GetPixels()[0]);
+    }
+
+    [Fact]
     public void StripesWithoutARendererSayWhatIsMissing()
     {
         using var t = new GameTestRuntime();

@@ -1,5 +1,6 @@
 namespace Velmora.Game.Tests.Ragdoll;
 
+using Velmora.Engine.Input;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
 using Velmora.Game.Core;
@@ -67,6 +68,23 @@ public class LifecycleTests
 
         Assert.Equal(0.96f, idleHeight, 3);
         Assert.True(rig.Pelvis.position.y < 0.9f);
+    }
+
+    [Theory]
+    [InlineData("Space")]
+    [InlineData("South")]
+    [InlineData("North")]
+    [InlineData("RightTrigger")]
+    [InlineData("Start")]
+    public void SpaceAnyFaceButtonOrATriggerLiftsTheLegButStartDoesNot(string control)
+    {
+        using var t = new GameTestRuntime();
+        WalkerRig rig = WalkerRig.Build(t, w => w._ragdollOnStart = true);
+        t.Frames(2);
+        InputControl pressed = control == "Space" ? InputControl.Key(KeyCode.Space) : InputControl.Gamepad(Enum.Parse<GamepadButton>(control));
+        t.Runtime.Input.Scripted.Press(pressed);
+        t.Frames(1);
+        Assert.Equal(control != "Start", rig.Walker.CurrentState == State.Playing);
     }
 
     [Fact]

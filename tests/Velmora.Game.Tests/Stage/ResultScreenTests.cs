@@ -55,18 +55,23 @@ public class ResultScreenTests
     /// <summary>Three stage scenes, each with a result screen; the test starts in the first one's second frame.</summary>
     private sealed class Stages : IDisposable
     {
-        public Stages(bool debugBuild = false, int savedLevel = 1)
+        public Stages(bool debugBuild = false, int savedLevel = 1, string? openedScene = null)
         {
             Runtime = new GameTestRuntime(ThreeStages, app: new ApplicationFacts { IsDebugBuild = debugBuild },
                 prefsJson: savedLevel == 1 ? null : $"{{\"{AppConst.PREFS_KEY_CURRENT_STAGE_NO}\": {savedLevel}}}");
-            foreach (string stage in ThreeStages[1..]) Runtime.SetScene(stage, _ => Screen = new ResultScreen());
-            Runtime.Start();
+            foreach (string stage in ThreeStages[1..]) Runtime.SetScene(stage, _ =>
+            {
+                Screen = new ResultScreen();
+                if (openedScene is not null) Manager = new GameObject("Manager").AddComponent<VelmoraSceneManager>();
+            });
+            Runtime.Runtime.Start(openedScene);
             Runtime.Frames(2);
             StageManager.Instance.OnStageLoadEvent.AddListener((stageNo, _) => Loads.Add(stageNo));
         }
 
         public GameTestRuntime Runtime { get; }
         public ResultScreen Screen { get; private set; } = null!;
+        public VelmoraSceneManager? Manager { get; private set; }
         public List<int> Loads { get; } = new();
         public string Scene => Runtime.ActiveSceneName;
         public int Level => StageManager.Instance.LogicalStageNo;
@@ -210,5 +215,40 @@ public class ResultScreenTests
         t.Frames(1);
 
         Assert.DoesNotContain(t.LogSink.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(1, "STG0002", 2, "Level 2")]
+    [InlineData(1, "STG0003", 3, "Level 3")]
+    [InlineData(5, "STG0001", 4, "Level 4")]   // the same stage in the player's round
+    [InlineData(8, "STG0002", 8, "Level 8")]   // the level's stage already
+    public void AStageOpenedByNameShowsItsLevelAndNextGoesOnFromIt(int savedLevel, string opened, int level, string label)
+    {
+        using var stages = new Stages(savedLevel: savedLevel, openedScene: opened);
+        Assert.Equal((opened, level, label), (stages.Scene, stages.Level, stages.Screen.Label));
+
+        EventManager.Instance.TriggerEvent(EventNames.EVENT_ON_PLAYER_START_FINISH_ANIMATION);
+        Tap(stages.Runtime, stages.Screen.Next);
+        stages.Runtime.Frames(1);
+
+        Assert.Equal((level + 1, $"Level {level + 1}"), (stages.Level, stages.Screen.Label));
+        Assert.Equal(ThreeStages[1 + level % 3], stages.Scene);
+    }
+
+    [Fact]
+    public void TheFinishSavesTheProgressAtOnceAndNextThenAdvancesOnlyOnce()
+    {
+        using var stages = new Stages(openedScene: "STG0001");
+        stages.Manager!.CurrentSceneState = VelmoraSceneManager.SceneState.Playing;
+
+        EventManager.Instance.TriggerEvent(EventNames.EVENT_NAME_ON_FINISHED);
+        Assert.Equal(2, stages.Runtime.StoredPrefs().GetInt(AppConst.PREFS_KEY_CURRENT_STAGE_NO));
+        Assert.Equal((1, "Level 1"), (stages.Level, stages.Screen.Label));
+
+        EventManager.Instance.TriggerEvent(EventNames.EVENT_ON_PLAYER_START_FINISH_ANIMATION);
+        Tap(stages.Runtime, stages.Screen.Next);
+        stages.Runtime.Frames(1);
+        Assert.Equal(("STG0002", 2), (stages.Scene, stages.Level));
+        Assert.Equal(2, stages.Runtime.StoredPrefs().GetInt(AppConst.PREFS_KEY_CURRENT_STAGE_NO));
     }
 }

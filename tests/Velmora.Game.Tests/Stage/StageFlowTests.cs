@@ -170,7 +170,8 @@ public class StageFlowTests
         Assert.Equal(VelmoraSceneManager.SceneState.Failed, State(s));
         Assert.Equal(RagdollWalker.State.Failed, s.Walker.CurrentState);
         Assert.False(s.FinishParticle.isPlaying);
-        Assert.True(s.FollowCamera!.enabled);
+        Assert.Same(s.Pelvis.transform, s.FinishCamera!.follow);   // the failure's view of the body, not the finish line's
+        Assert.False(s.FollowCamera!.enabled);
     }
 
     [Fact]

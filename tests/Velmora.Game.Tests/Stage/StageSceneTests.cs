@@ -42,7 +42,7 @@ public class StageSceneTests
         Assert.Same(follow, Object.FindObjectOfType<CameraBrain>()!.activeVirtualCamera);
 
         VelmoraUIHandler screen = run.Screen;
-        Assert.Equal("Level 1", screen.levelText!.text);
+        Assert.Equal($"Level {CourseRun.StageScenes.ToList().IndexOf(stage) + 1}", screen.levelText!.text);   // opened by name: that stage's level
         Assert.False(screen.nextButton!.gameObject.activeSelf);
         Assert.True(screen.replayButton!.gameObject.activeInHierarchy);
         Assert.False(screen.debugNextButton!.gameObject.activeSelf);

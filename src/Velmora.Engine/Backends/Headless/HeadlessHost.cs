@@ -13,9 +13,12 @@ public sealed class HeadlessHost
     public int FramesRun { get; private set; }
     public double SimulatedSeconds => FramesRun * (double)FrameTime;
 
-    public void RunFrame()
+    public void RunFrame() => RunFrame(FrameTime);
+
+    /// <summary>Runs a frame of the given length (a recorded one, when a run is played again).</summary>
+    public void RunFrame(float deltaTime)
     {
-        Runtime.RunFrame(FrameTime);
+        Runtime.RunFrame(deltaTime);
         FramesRun++;
     }
 

@@ -52,7 +52,7 @@ internal sealed partial class RaylibRenderBackend
         Rlgl.EnableFramebuffer(shadowFramebuffer);
         Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
         glClear(GlDepthBufferBit);
-        BeginWorld(lightProjection, lightView);
+        BeginWorld(lightProjection, lightView, false);
         Rlgl.DisableBackfaceCulling();
         foreach (List<Matrix4x4> group in castersByMesh.Values) group.Clear();
         foreach (PendingDraw d in draws)
@@ -66,7 +66,7 @@ internal sealed partial class RaylibRenderBackend
             if (group.Count == 0) continue;
             EnsureInstanceCapacity(group.Count);
             for (int i = 0; i < group.Count; i++) instanceMatrices[i] = ToRaylib(group[i]);
-            DrawWith(depthProgram!, mesh, group.Count, Color.white, null, Vector2.one, Vector2.zero, false, false);
+            DrawWith(depthProgram!, mesh, group.Count, Color.white, null, Vector2.one, Vector2.zero, false, false, null);
         }
         foreach (Mesh gone in castersByMesh.Where(p => p.Value.Count == 0).Select(p => p.Key).ToArray()) castersByMesh.Remove(gone);
         Rlgl.EnableBackfaceCulling();

@@ -25,6 +25,9 @@ public sealed record WindowHostOptions
 
     /// <summary>Save the last frame drawn as a PNG here before stopping (the folder is created).</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>When set, each frame is given this length instead of the measured one, and focus changes are not passed on (a recorded run played again).</summary>
+    public Func<float>? FrameTime { get; init; }
 }
 
 /// <summary>How a window run ended.</summary>
@@ -33,8 +36,8 @@ public sealed record WindowRunResult(int Frames, double WallSeconds, bool Closed
 /// <summary>
 /// Runs a runtime in a native window: opens it (after checking that a display can be reached), then each frame
 /// passes the real frame time to RunFrame, until the window is closed, the game quits or a limit is reached.
-/// Esc does not close the window; F1 toggles the development overlay; losing and regaining focus pauses and
-/// resumes the game. Build the runtime with <see cref="Backend"/> and <see cref="Input"/>.
+/// Esc does not close the window; F1 toggles the development overlay; losing and regaining focus is passed on to
+/// the game (which pauses). Build the runtime with <see cref="Backend"/>, <see cref="Input"/> and <see cref="Window"/>.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -44,16 +47,22 @@ public sealed class WindowHost : IDisposable
     private readonly WindowHostOptions options;
     private readonly RaylibRenderBackend backend;
     private readonly List<double> frameMs = new();
+    private readonly RaylibInputSource input;
     private bool closed;
 
-    private WindowHost(WindowHostOptions options, RaylibRenderBackend backend)
+    private WindowHost(WindowHostOptions options, RaylibRenderBackend backend, RaylibInputSource input)
     {
         this.options = options;
         this.backend = backend;
+        this.input = input;
+        Window = new RaylibWindowControl(options.Width, options.Height);
     }
 
     public IRenderBackend Backend => backend;
-    public IInputSource Input { get; } = new RaylibInputSource();
+    public IInputSource Input => input;
+
+    /// <summary>The window's mode and size, for the player's settings.</summary>
+    public IWindowControl Window { get; }
 
     /// <summary>Wall-clock time of each frame, from the start of one to the start of the next.</summary>
     public IReadOnlyList<double> FrameMilliseconds => frameMs;
@@ -61,7 +70,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window, or returns null with a message when no display can be reached (nothing native is touched then).</summary>
     public static WindowHost? TryOpen(WindowHostOptions options, out string error)
     {
-        if (!DisplayProbe.IsReachable(out string reason))
+        if (!DisplayProbe.IsReachable(out IntPtr probeConnection, out string reason))
         {
             error = reason;
             return null;
@@ -76,41 +85,42 @@ public sealed class WindowHost : IDisposable
             error = "The window could not be opened.";
             return null;
         }
-        RL.SetWindowMinSize(320, 180);
+        X11ButtonTaps? taps = probeConnection != IntPtr.Zero ? X11ButtonTaps.Listen(probeConnection) : null;
+        RL.SetWindowMinSize(RaylibWindowControl.MinWidth, RaylibWindowControl.MinHeight);
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(DefaultFrameRate);
+        RL.SetTargetFPS(0);
         error = "";
-        return new WindowHost(options, new RaylibRenderBackend());
+        return new WindowHost(options, new RaylibRenderBackend(), new RaylibInputSource(taps));
     }
 
     public WindowRunResult Run(EngineRuntime runtime)
     {
         var clock = Stopwatch.StartNew();
-        int frames = 0, targetFps = DefaultFrameRate;
+        int frames = 0;
         bool focused = RL.IsWindowFocused(), closedByUser = false;
         long last = Stopwatch.GetTimestamp();
-        float delta = 1f / Math.Max(targetFps, 1);
+        float delta = 1f / DefaultFrameRate;
+        input.Latch();
 
         while (true)
         {
             if (RL.WindowShouldClose()) { closedByUser = true; break; }
             if (runtime.QuitRequested || ReachedLimit(runtime, frames)) break;
 
-            int wanted = runtime.TargetFrameRate < 0 ? DefaultFrameRate : runtime.TargetFrameRate;
-            if (wanted != targetFps) RL.SetTargetFPS(targetFps = wanted);
-
             bool nowFocused = RL.IsWindowFocused();
-            if (nowFocused != focused)
+            if (nowFocused != focused && options.FrameTime is null)
             {
                 focused = nowFocused;
                 runtime.SetPaused(!focused);
             }
-            if (RL.IsKeyPressed(KeyboardKey.F1)) runtime.DebugDraw.Enabled = !runtime.DebugDraw.Enabled;
 
             if (options.ScreenshotPath is not null && (options.MaxFrames == frames + 1)) runtime.Rendering.RequestScreenshot(options.ScreenshotPath);
-            runtime.RunFrame(delta);
+            runtime.RunFrame(options.FrameTime?.Invoke() ?? delta);
+            input.Latch();
+            if (runtime.Input.GetKeyDown(KeyCode.F1)) runtime.DebugDraw.Enabled = !runtime.DebugDraw.Enabled;
             frames++;
 
+            WaitForNextFrame(last, runtime.TargetFrameRate < 0 ? DefaultFrameRate : runtime.TargetFrameRate);
             long now = Stopwatch.GetTimestamp();
             double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             frameMs.Add(ms);
@@ -124,6 +134,25 @@ public sealed class WindowHost : IDisposable
         return new WindowRunResult(frames, clock.Elapsed.TotalSeconds, closedByUser, saved);
     }
 
+    /// <summary>
+    /// Sleeps until the frame that began at frameStart has lasted 1/fps, polling the window's events every
+    /// millisecond or two meanwhile, so that a quick click is seen as a press and a release rather than not at all.
+    /// </summary>
+    private void WaitForNextFrame(long frameStart, int fps)
+    {
+        if (fps <= 0) return;
+        TimeSpan frame = TimeSpan.FromSeconds(1.0 / fps);
+        while (Stopwatch.GetElapsedTime(frameStart) < frame - EventPollInterval)
+        {
+            Thread.Sleep(EventPollInterval);
+            RL.PollInputEvents();
+            input.Latch();
+        }
+        while (Stopwatch.GetElapsedTime(frameStart) < frame) Thread.SpinWait(50);
+    }
+
+    private static readonly TimeSpan EventPollInterval = TimeSpan.FromMilliseconds(1);
+
     private bool ReachedLimit(EngineRuntime runtime, int frames) =>
         frames >= options.MaxFrames || (options.MaxSeconds is { } s && runtime.Time.Time >= s);
 
@@ -133,5 +162,6 @@ public sealed class WindowHost : IDisposable
         closed = true;
         backend.Dispose();
         RL.CloseWindow();
+        input.Dispose();
     }
 }
