@@ -3,6 +3,7 @@ namespace Velmora.App;
 using System.CommandLine;
 using System.Globalization;
 using Velmora.Engine.Logging;
+using Velmora.Game.DevTools;
 
 /// <summary>The program's command line. Unknown options and bad values give a one-line message and exit code 2.</summary>
 public static class CommandLine
@@ -20,6 +21,7 @@ public static class CommandLine
     private static readonly Option<bool> stats = new("--stats") { Description = "Print frame time (over the run and after its first second) and physics step median and 99th percentile, peak memory, garbage collections and processor time, on exit." };
     private static readonly Option<int?> seed = new("--seed") { Description = "Seed every random source of the game." };
     private static readonly Option<bool> autoplay = new("--autoplay") { Description = "The reference bot plays the loaded scene's walker with the pointer (its timing noise follows --seed)." };
+    private static readonly Option<string?> botRhythm = new("--bot-rhythm") { Description = "The bot's rhythm with --autoplay: HOLD:WAIT in seconds, with :open to tap without waiting for the standing foot (default 0.3:0.5)." };
     private static readonly Option<bool> exitOnOutcome = new("--exit-on-outcome") { Description = "Quit once the walker has failed or has entered its finish pose." };
 
     private static readonly Option<string?> record = new("--record") { Description = "Write the seed, the scene and every frame's input to FILE, to play the run again with --replay." };
@@ -27,7 +29,7 @@ public static class CommandLine
 
     public static RootCommand BuildRoot() => new("Velmora: carry the tray to the finish.")
     {
-        headless, frames, seconds, scene, dataDir, windowSize, screenshot, report, stats, seed, autoplay, exitOnOutcome, record, replay,
+        headless, frames, seconds, scene, dataDir, windowSize, screenshot, report, stats, seed, autoplay, botRhythm, exitOnOutcome, record, replay,
     };
 
     /// <summary>The options, or a one-line error message.</summary>
@@ -35,6 +37,9 @@ public static class CommandLine
     {
         ParseResult result = BuildRoot().Parse(args);
         if (result.Errors.Count > 0) return (null, OneLine(result.Errors[0].Message));
+        BotRhythm? rhythm = null;
+        if (result.GetValue(botRhythm) is { } rhythmText && (rhythm = BotRhythm.Parse(rhythmText, out string? rhythmProblem)) is null)
+            return (null, $"--bot-rhythm: {rhythmProblem}");
 
         string? size = result.GetValue(windowSize);
         (int Width, int Height)? window = null;
@@ -56,6 +61,7 @@ public static class CommandLine
             Stats = result.GetValue(stats),
             Seed = result.GetValue(seed),
             Autoplay = result.GetValue(autoplay),
+            BotRhythm = rhythm,
             ExitOnOutcome = result.GetValue(exitOnOutcome),
             RecordPath = result.GetValue(record),
             ReplayPath = result.GetValue(replay),
@@ -77,6 +83,7 @@ public static class CommandLine
         if (o.ScreenshotPath is "") return "--screenshot needs a file path.";
         if (o.WindowSize is not null && o.Headless) return "--window-size needs the window; it cannot be used with --headless.";
         if (o.ScreenshotPath is not null && o.Headless) return "--screenshot needs the window; it cannot be used with --headless.";
+        if (o.BotRhythm is not null && !o.Autoplay) return "--bot-rhythm sets the rhythm of --autoplay; add --autoplay.";
         if (o.RecordPath is "") return "--record needs a file path.";
         if (o.ReplayPath is "") return "--replay needs a file path.";
         if (o.ReplayPath is not null && (o.Scene is not null || o.Seed is not null || o.Autoplay || o.RecordPath is not null))

@@ -7,6 +7,7 @@ using Velmora.Engine.Backends.Raylib.Audio;
 using Velmora.Engine.Content;
 using Velmora.Engine.Input;
 using Velmora.Engine.Logging;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Runtime;
 using Velmora.Game;
@@ -32,13 +33,8 @@ public static class GameLauncher
         }
 
         string dataDirectory = options.DataDirectory ?? DataFolder.Default();
-        string? unusable = DataFolder.Prepare(dataDirectory);
-        using DataFolderLock? held = unusable is null ? DataFolderLock.TryTake(dataDirectory, out unusable) : null;
-        if (unusable is not null)
-        {
-            Say(options.DataDirectory is null ? $"The data folder {unusable}" : $"--data-dir: {unusable}");
-            return options.DataDirectory is null ? Failure : CommandLine.UsageError;
-        }
+        if (DataFolder.Prepare(dataDirectory) is { } unusable) return DataFolderRefused(options, unusable);
+        bool defaultFolder = options.DataDirectory is null;
         options = options with { DataDirectory = dataDirectory };
         if (OutputProblem(options, dataDirectory) is { } output)
         {
@@ -69,8 +65,19 @@ public static class GameLauncher
             }
         }
 
+        // Taken once the whole command line has been checked, so that a mistyped option is told as such even while
+        // another copy of the game holds the folder.
+        using DataFolderLock? held = DataFolderLock.TryTake(dataDirectory, out string? locked);
+        if (locked is not null) return DataFolderRefused(options with { DataDirectory = defaultFolder ? null : dataDirectory }, locked);
+
         var input = new RunInput(options, replay);
         return options.Headless ? RunHeadless(options, content, scene, input) : RunWindowed(options, content, scene, input);
+    }
+
+    private static int DataFolderRefused(LaunchOptions options, string problem)
+    {
+        Say(options.DataDirectory is null ? $"The data folder {problem}" : $"--data-dir: {problem}");
+        return options.DataDirectory is null ? Failure : CommandLine.UsageError;
     }
 
     /// <summary>
@@ -142,7 +149,7 @@ public static class GameLauncher
         }
         IAudioBackend audio = RaylibAudioBackend.Open();
         int result;
-        using (var runtime = new EngineRuntime(RuntimeOptions(options, content, window.Backend, (IInputSource?)replay ?? window.Input, audio, window.Window)))
+        using (var runtime = new EngineRuntime(RuntimeOptions(options, content, window.Backend, (IInputSource?)replay ?? window.Input, audio, window.Window, window.Device)))
         {
             if (options.Stats) runtime.Timings = new FrameTimings();
             FirstSceneCheck? check = FirstSceneCheck.Watch(runtime, scene);
@@ -173,7 +180,8 @@ public static class GameLauncher
     /// <summary>A message for the player on standard error, always one line whatever the paths and names in it hold.</summary>
     private static void Say(string message) => Console.Error.WriteLine(LogText.Escape(message));
 
-    private static EngineOptions RuntimeOptions(LaunchOptions options, ContentLibrary content, IRenderBackend? renderer, IInputSource? input, IAudioBackend? audio, IWindowControl? windowControl = null) =>
+    private static EngineOptions RuntimeOptions(LaunchOptions options, ContentLibrary content, IRenderBackend? renderer, IInputSource? input, IAudioBackend? audio,
+        IWindowControl? windowControl = null, DeviceFacts? device = null) =>
         new()
         {
             DataDirectory = options.DataDirectory!,
@@ -182,7 +190,13 @@ public static class GameLauncher
             SceneResolver = content,
             StartupWarnings = content.Warnings,
             ScriptAssemblies = [GameAssembly.Assembly],
-            App = new ApplicationFacts { Version = BuildInfo.Version, IsDebugBuild = BuildInfo.IsDebugBuild, SystemLanguage = BuildInfo.SystemLanguage },
+            App = new ApplicationFacts
+            {
+                Version = BuildInfo.Version,
+                IsDebugBuild = BuildInfo.IsDebugBuild,
+                SystemLanguage = BuildInfo.SystemLanguage,
+                Device = device ?? new DeviceFacts(),
+            },
             Seed = options.Seed ?? 0,
             RenderBackend = renderer,
             InputDevice = input,

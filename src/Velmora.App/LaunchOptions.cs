@@ -1,4 +1,7 @@
 namespace Velmora.App;
+
+using Velmora.Game.DevTools;
+
 /// <summary>What the command line asked for.</summary>
 public sealed record LaunchOptions
 {
@@ -13,6 +16,7 @@ public sealed record LaunchOptions
     public bool Stats { get; init; }
     public int? Seed { get; init; }
     public bool Autoplay { get; init; }
+    public BotRhythm? BotRhythm { get; init; }
     public bool ExitOnOutcome { get; init; }
     public string? RecordPath { get; init; }
     public string? ReplayPath { get; init; }

@@ -22,7 +22,11 @@ public sealed class RunInput(LaunchOptions options, InputRecording? played)
     /// <summary>Once the runtime has started: attaches the helpers asked for and starts recording.</summary>
     public void Begin(EngineRuntime runtime)
     {
-        if (options.Autoplay) WalkerBot.Attach(options.Seed ?? 0);
+        if (options.Autoplay)
+        {
+            WalkerBot bot = WalkerBot.Attach(options.Seed ?? 0);
+            options.BotRhythm?.ApplyTo(bot);
+        }
         if (options.Autoplay && options.Headless && !options.ExitOnOutcome) NextStageTapper.Attach();
         if (options.ExitOnOutcome) QuitOnWalkerOutcome.Attach();
         if (options.RecordPath is null) return;

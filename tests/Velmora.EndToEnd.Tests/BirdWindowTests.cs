@@ -19,7 +19,7 @@ public class BirdWindowTests
     public void SongbirdsAndACrowTakeOff() => Shoot("2.0", "songbird-and-crow-taking-off.png");
 
     [WindowFact]
-    public void TheCrowComesDownAtTheTray() => Shoot("6.8", "crow-at-the-tray.png");
+    public void TheCrowComesDownAtTheTray() => Shoot("9.3", "crow-at-the-tray.png");
 
     private void Shoot(string seconds, string file)
     {

@@ -3,6 +3,8 @@ namespace Velmora.EndToEnd.Tests;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Velmora.App;
+using Velmora.Engine.Content;
+using Velmora.Game.DevTools;
 using Velmora.EndToEnd.Tests.Support;
 
 public class ProgramTests
@@ -64,6 +66,9 @@ public class ProgramTests
     [InlineData("--headless", "--scene", "../../etc/passwd.scene.json")]
     [InlineData("--headless", "--scene", "scenes/Missing.scene.json")]
     [InlineData("--headless", "--scene", "/nowhere/Missing.scene.json")]
+    [InlineData("--headless", "--autoplay", "--bot-rhythm", "0.3")]
+    [InlineData("--headless", "--autoplay", "--bot-rhythm", "0:0.5:open")]
+    [InlineData("--headless", "--bot-rhythm", "0.3:0.5")]
     [InlineData("--headless", "--scene", "STG\n0001")]
     [InlineData("--headless", "--scene", "scenes/Two\nLines.scene.json")]
     [InlineData("--head\nless")]
@@ -116,6 +121,26 @@ public class ProgramTests
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("one of the game's own files", Assert.Single(run.Errors.Trim().Split('\n')));
         Assert.Equal("{\"PREFS_KEY_CURRENT_STAGE_NO\": 4}", File.ReadAllText(target));
+    }
+
+    /// <summary>A figure of the stage benchmarks comes out of the program alone: the same stage, seed and rhythm end alike.</summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData("0.15:0.15:open")]
+    public void TheBotsRhythmFromTheCommandLinePlaysTheStageAsTheStageTrialDoes(string? rhythm)
+    {
+        string data = AppProcess.NewDataFolder();
+        string report = Path.Combine(data, "r.json");
+        string[] rhythmOption = rhythm is null ? [] : ["--bot-rhythm", rhythm];
+
+        AppProcess.Result run = AppProcess.Run(["--headless", "--scene", "STG0001", "--autoplay", .. rhythmOption, "--seed", "3", "--exit-on-outcome", "--seconds", "120", "--data-dir", data, "--report", report]);
+        StageOutcome trial = StageTrial.Run(ContentLibrary.Open(ContentFolder.Locate()), "STG0001", 3, rhythm is null ? null : BotRhythm.Parse(rhythm, out _));
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(trial.State.ToString(), doc.RootElement.GetProperty("outcome").GetString());
+        Assert.Equal(trial.ItemsLeft, doc.RootElement.GetProperty("itemsLeft").GetInt32());
+        Assert.Equal(trial.Seconds, doc.RootElement.GetProperty("simulatedSeconds").GetDouble(), trial.Finished ? 3.5 : 0.05);
     }
 
     [Fact]

@@ -101,6 +101,10 @@ public sealed class ContentLibrary : ISceneResolver
     private ContentSession Session()
     {
         EngineRuntime runtime = EngineRuntime.Current;
-        return sessions.GetValue(runtime, static r => new ContentSession(r));
+        return sessions.GetValue(runtime, r =>
+        {
+            r.Assets.AddProvider(TextureFiles.Provider(Folder));
+            return new ContentSession(r);
+        });
     }
 }

@@ -45,10 +45,18 @@ public sealed class InputBatch
     /// <summary>The pointer's position in pixels from the top left, when a source knows it.</summary>
     public Vector2? PointerPosition { get; set; }
 
+    /// <summary>Fingers on a touch screen now, by id, in pixels from the top left; a finger lifted is no longer listed.</summary>
+    public List<(int Id, Vector2 Position)> Touches { get; } = new();
+
+    /// <summary>Notches the mouse wheel turned since the last poll, away from the user positive.</summary>
+    public float Scroll { get; set; }
+
     public void Clear()
     {
         Events.Clear();
         PointerPosition = null;
+        Touches.Clear();
+        Scroll = 0f;
     }
 }
 

@@ -19,6 +19,8 @@ public sealed class InputSystem
     private readonly HashSet<InputControl> wentDown = new();
     private readonly HashSet<InputControl> cameUp = new();
     private Vector2 position, previousPosition;
+    private readonly List<Touch> touches = new();
+    private readonly List<(int Id, Vector2 Position)> fingersBefore = new();
 
     public InputSystem(IInputSource? device)
     {
@@ -48,7 +50,28 @@ public sealed class InputSystem
         if (batch.PointerPosition is { } p) position = p;
         waiting.AddRange(batch.Events);
         ApplyWaiting();
+        ScrollDelta = batch.Scroll;
+        TrackFingers(batch.Touches);
     }
+
+    /// <summary>Gives each finger its phase against the last frame: new ones began, gone ones ended (listed this one frame).</summary>
+    private void TrackFingers(List<(int Id, Vector2 Position)> now)
+    {
+        touches.Clear();
+        foreach ((int id, Vector2 p) in now)
+        {
+            int before = fingersBefore.FindIndex(f => f.Id == id);
+            TouchPhase phase = before < 0 ? TouchPhase.Began : fingersBefore[before].Position == p ? TouchPhase.Stationary : TouchPhase.Moved;
+            touches.Add(new Touch(id, p, phase));
+        }
+        foreach ((int id, Vector2 p) in fingersBefore)
+            if (!now.Exists(f => f.Id == id)) touches.Add(new Touch(id, p, TouchPhase.Ended));
+        fingersBefore.Clear();
+        fingersBefore.AddRange(now);
+    }
+
+    /// <summary>Notches the mouse wheel turned since the last frame.</summary>
+    public float ScrollDelta { get; private set; }
 
     /// <summary>
     /// Applies the waiting events in order until one would change a control a second time this frame, or would be a
@@ -86,10 +109,16 @@ public sealed class InputSystem
     public bool AnyKey => held.Count > 0;
     public Vector2 MousePosition => position;
 
-    public int TouchCount => GetMouseButton(0) || GetMouseButtonUp(0) ? 1 : 0;
+    /// <summary>
+    /// Fingers on the screen this frame, those just lifted included. Without a touch screen the primary mouse
+    /// button stands in for one finger.
+    /// </summary>
+    public int TouchCount => touches.Count > 0 ? touches.Count : GetMouseButton(0) || GetMouseButtonUp(0) ? 1 : 0;
 
     public Touch GetTouch(int index)
     {
+        if (touches.Count > 0)
+            return (uint)index < touches.Count ? touches[index] : throw new ArgumentOutOfRangeException(nameof(index), "No touch with this index.");
         if (index != 0 || TouchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "No touch with this index.");
         TouchPhase phase = GetMouseButtonDown(0) ? TouchPhase.Began
             : GetMouseButtonUp(0) ? TouchPhase.Ended
@@ -116,5 +145,6 @@ public static class Input
     public static InputDeviceKind lastDevice => System.LastDevice;
     public static Vector2 mousePosition => System.MousePosition;
     public static int touchCount => System.TouchCount;
+    public static Vector2 mouseScrollDelta => new(0f, System.ScrollDelta);
     public static Touch GetTouch(int index) => System.GetTouch(index);
 }

@@ -8,6 +8,8 @@ public sealed class ScriptedInput : IInputSource
     private readonly HashSet<InputControl> held = new();
     private readonly List<InputEvent> pending = new();
     private Vector2? position;
+    private readonly List<(int Id, Vector2 Position)> fingers = new();
+    private float scroll;
 
     public void PressPointer(int button = 0) => Press(InputControl.Mouse(button));
     public void ReleasePointer(int button = 0) => Release(InputControl.Mouse(button));
@@ -35,10 +37,25 @@ public sealed class ScriptedInput : IInputSource
 
     public void MovePointer(Vector2 point) => position = point;
 
+    /// <summary>Puts a finger on the screen, or moves the one with this id.</summary>
+    public void Touch(int id, Vector2 point)
+    {
+        int index = fingers.FindIndex(f => f.Id == id);
+        if (index >= 0) fingers[index] = (id, point);
+        else fingers.Add((id, point));
+    }
+
+    public void LiftFinger(int id) => fingers.RemoveAll(f => f.Id == id);
+
+    public void ScrollWheel(float notches) => scroll += notches;
+
     public void Poll(InputBatch batch)
     {
         batch.Events.AddRange(pending);
         pending.Clear();
         if (position is { } p) batch.PointerPosition = p;
+        batch.Touches.AddRange(fingers);
+        batch.Scroll += scroll;
+        scroll = 0f;
     }
 }

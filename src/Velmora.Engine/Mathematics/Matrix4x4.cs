@@ -70,6 +70,13 @@ public struct Matrix4x4
         return r;
     }
 
+    public readonly Vector4 GetRow(int row) => new(this[row, 0], this[row, 1], this[row, 2], this[row, 3]);
+
+    public void SetRow(int row, Vector4 v) => (this[row, 0], this[row, 1], this[row, 2], this[row, 3]) = (v.x, v.y, v.z, v.w);
+
+    public static Vector4 operator *(Matrix4x4 m, Vector4 v) =>
+        new(Vector4.Dot(m.GetRow(0), v), Vector4.Dot(m.GetRow(1), v), Vector4.Dot(m.GetRow(2), v), Vector4.Dot(m.GetRow(3), v));
+
     public float this[int row, int column]
     {
         readonly get => (row * 4 + column) switch

@@ -5,6 +5,15 @@ using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Runtime;
 
+[Flags]
+public enum DepthTextureMode
+{
+    None = 0,
+    Depth = 1,
+    DepthNormals = 2,
+    MotionVectors = 4,
+}
+
 public enum CameraClearFlags
 {
     /// <summary>A sky that shades from the render settings' horizon colour to their zenith colour.</summary>
@@ -25,6 +34,7 @@ public sealed class Camera : Behaviour
     public const string MainCameraTag = "MainCamera";
 
     [NonSerialized] private Matrix4x4? customProjection;
+    [NonSerialized] private Matrix4x4? customView;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView { get; set; } = 60f;
@@ -59,6 +69,12 @@ public sealed class Camera : Behaviour
     /// <summary>Bit i set: renderers on layer i are drawn.</summary>
     public int cullingMask { get; set; } = LayerMask.AllLayers;
 
+    /// <summary>Which depth textures the camera is asked to make; recorded for the shaders that would read them.</summary>
+    public DepthTextureMode depthTextureMode { get; set; }
+
+    /// <summary>The camera drawing right now (its renderers' OnWillRenderObject see it); null between views.</summary>
+    public static Camera? current => EngineRuntime.Current.Rendering.CurrentCamera;
+
     /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera; null when there is none.</summary>
     public static Camera? main => EngineRuntime.Current.Rendering.MainCamera;
 
@@ -71,16 +87,24 @@ public sealed class Camera : Behaviour
     /// <summary>
     /// World to the camera's own space in the convention of OpenGL: right-handed, looking along -z. The mirrored z
     /// is where the left-handed world meets the right-handed view, which is why drawing culls the other faces.
+    /// Setting it (a mirrored view) replaces the one from the transform until <see cref="ResetWorldToCameraMatrix"/>.
     /// </summary>
     public Matrix4x4 worldToCameraMatrix
     {
         get
         {
+            if (customView is { } custom) return custom;
             Matrix4x4 view = Matrix4x4.TRS(transform.position, transform.rotation, Vector3.one).inverse;
             view.m20 = -view.m20; view.m21 = -view.m21; view.m22 = -view.m22; view.m23 = -view.m23;
             return view;
         }
+        set => customView = value;
     }
+
+    public void ResetWorldToCameraMatrix() => customView = null;
+
+    /// <summary>Where the camera sees from: its transform's position, or the eye of a view matrix that was set.</summary>
+    public Vector3 viewPosition => customView is { } view ? view.inverse.GetPosition() : transform.position;
 
     /// <summary>The projection from camera space to clip space (OpenGL depth from -1 to 1). Setting it replaces the perspective until <see cref="ResetProjectionMatrix"/>.</summary>
     public Matrix4x4 projectionMatrix
@@ -91,6 +115,29 @@ public sealed class Camera : Behaviour
 
     public void ResetProjectionMatrix() => customProjection = null;
 
+    /// <summary>
+    /// This camera's projection with its near plane replaced by a plane in camera space (normal and distance, the
+    /// kept side positive), so that everything on the other side is cut away: a mirror's camera sees nothing below it.
+    /// </summary>
+    public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlane)
+    {
+        Matrix4x4 p = projectionMatrix;
+        Vector4 corner = p.inverse * new Vector4(MathF.Sign(clipPlane.x), MathF.Sign(clipPlane.y), 1f, 1f);
+        Vector4 scaled = clipPlane * (2f / Vector4.Dot(clipPlane, corner));
+        p.SetRow(2, scaled - p.GetRow(3));
+        return p;
+    }
+
+    /// <summary>Takes over another camera's settings and pose (not its target texture, view matrix or projection override).</summary>
+    public void CopyFrom(Camera other)
+    {
+        (fieldOfView, nearClipPlane, farClipPlane) = (other.fieldOfView, other.nearClipPlane, other.farClipPlane);
+        (backgroundColor, clearFlags, depth, cullingMask) = (other.backgroundColor, other.clearFlags, other.depth, other.cullingMask);
+        transform.SetPositionAndRotation(other.transform.position, other.transform.rotation);
+    }
+
+    /// <summary>Draws this camera's view once, now, into its target (a camera kept disabled renders only when asked).</summary>
+    public void Render() => Runtime.Rendering.RenderOnDemand(this);
     public static Matrix4x4 Perspective(float fieldOfViewDegrees, float aspect, float near, float far)
     {
         float f = 1f / MathF.Tan(fieldOfViewDegrees * Mathf.Deg2Rad * 0.5f);

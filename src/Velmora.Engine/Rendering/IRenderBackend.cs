@@ -39,7 +39,10 @@ public enum ShadowFlags
     Receive = 2,
 }
 
-/// <summary>One camera's view of the world for one frame, drawn on the screen or into <paramref name="Target"/>.</summary>
+/// <summary>
+/// One camera's view of the world for one frame, drawn on the screen or into <paramref name="Target"/>;
+/// <paramref name="InvertCulling"/> culls the other faces, for a view through a mirror.
+/// </summary>
 public readonly record struct RenderView(
     Matrix4x4 WorldToCamera,
     Matrix4x4 Projection,
@@ -47,11 +50,13 @@ public readonly record struct RenderView(
     CameraClearFlags ClearFlags,
     Color BackgroundColor,
     SceneLighting Lighting,
-    RenderTexture? Target = null);
+    RenderTexture? Target = null,
+    bool InvertCulling = false);
 
 /// <summary>
 /// The light a view is drawn with: one sun (with shadows out to a distance from the camera, if it casts them),
-/// a hemisphere of ambient light, a few point lights, fog and sky.
+/// a fill light (the next brightest directional light, without shadows; black when there is none), a hemisphere of
+/// ambient light, a few point lights, fog and sky.
 /// </summary>
 public readonly record struct SceneLighting(
     Vector3 SunDirection,
@@ -66,7 +71,10 @@ public readonly record struct SceneLighting(
     Color SkyZenith,
     Color SkyHorizon,
     bool SunShadows,
-    float ShadowDistance)
+    float ShadowDistance,
+    Vector3 FillDirection = default,
+    Color FillColor = default,
+    int ShadowMapSize = RenderSettingsState.DefaultShadowMapSize)
 {
     public const int MaxPointLights = 4;
 }

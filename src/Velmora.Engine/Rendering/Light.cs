@@ -10,8 +10,8 @@ public enum LightType
 }
 
 /// <summary>
-/// A light. A directional light shines along its object's forward (+z) everywhere; the brightest live one lights
-/// the lit shader. Point lights shine from their position up to their range; the few nearest the camera are used.
+/// A light. A directional light shines along its object's forward (+z) everywhere; the brightest live one is the
+/// sun of the lit shader and the next brightest its fill light. Point lights shine from their position up to their range; the few nearest the camera are used.
 /// </summary>
 public sealed class Light : Behaviour
 {

@@ -15,6 +15,8 @@ public sealed class Mesh
     private Vector2[] uvArray = [];
     private Color[] colorArray = [];
     private int[] triangleArray = [];
+    private BoneWeight[] boneWeightArray = [];
+    private Matrix4x4[] bindposeArray = [];
 
     public Mesh() { }
 
@@ -33,6 +35,12 @@ public sealed class Mesh
     public Color[] colors { get => colorArray; set { colorArray = value ?? []; MarkModified(); } }
 
     public int[] triangles { get => triangleArray; set { triangleArray = value ?? []; MarkModified(); } }
+
+    /// <summary>For skinning: one entry per vertex; empty for a rigid mesh.</summary>
+    public BoneWeight[] boneWeights { get => boneWeightArray; set { boneWeightArray = value ?? []; MarkModified(); } }
+
+    /// <summary>For skinning: per bone, the inverse of its mesh-space pose when the vertices were laid out.</summary>
+    public Matrix4x4[] bindposes { get => bindposeArray; set { bindposeArray = value ?? []; MarkModified(); } }
 
     public int vertexCount => vertexArray.Length;
 
@@ -68,6 +76,8 @@ public sealed class Mesh
         uvArray = [];
         colorArray = [];
         triangleArray = [];
+        boneWeightArray = [];
+        bindposeArray = [];
         bounds = default;
         MarkModified();
     }
@@ -112,6 +122,8 @@ public sealed class Mesh
         uvArray = (Vector2[])uvArray.Clone(),
         colorArray = (Color[])colorArray.Clone(),
         triangleArray = (int[])triangleArray.Clone(),
+        boneWeightArray = (BoneWeight[])boneWeightArray.Clone(),
+        bindposeArray = (Matrix4x4[])bindposeArray.Clone(),
         bounds = bounds,
     };
 

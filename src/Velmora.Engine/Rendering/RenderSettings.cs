@@ -15,8 +15,13 @@ public sealed class RenderSettingsState
     public float FogStartDistance { get; set; } = 25f;
     public float FogEndDistance { get; set; } = 120f;
 
+    public const int DefaultShadowMapSize = 1024;
+
     /// <summary>How far from the camera the sun's shadows reach, in metres.</summary>
     public float ShadowDistance { get; set; } = 30f;
+
+    /// <summary>Edge of the sun's square depth map in texels: sharper shadows for more graphics memory.</summary>
+    public int ShadowMapSize { get; set; } = DefaultShadowMapSize;
 
     /// <summary>Colours of the sky a camera with sky clearing draws, from straight up to the horizon.</summary>
     public Color SkyZenithColor { get; set; } = new(0.38f, 0.6f, 0.88f);
@@ -35,15 +40,27 @@ public static class RenderSettings
     public static float fogStartDistance { get => State.FogStartDistance; set => State.FogStartDistance = value; }
     public static float fogEndDistance { get => State.FogEndDistance; set => State.FogEndDistance = value; }
     public static float shadowDistance { get => State.ShadowDistance; set => State.ShadowDistance = value; }
+    public static int shadowMapSize { get => State.ShadowMapSize; set => State.ShadowMapSize = Math.Clamp(value, 256, 8192); }
     public static Color skyZenithColor { get => State.SkyZenithColor; set => State.SkyZenithColor = value; }
     public static Color skyHorizonColor { get => State.SkyHorizonColor; set => State.SkyHorizonColor = value; }
 }
 
-/// <summary>The size of the screen (the window, or 960×540 without one) in pixels.</summary>
+/// <summary>The size of the screen (the window, or 960×540 without one) in pixels, and facts of the monitor it is on.</summary>
 public static class Screen
 {
     public static int width => EngineRuntime.Current.Rendering.Backend.ScreenWidth;
     public static int height => EngineRuntime.Current.Rendering.Backend.ScreenHeight;
+
+    /// <summary>The monitor's resolution.</summary>
+    public static Resolution currentResolution => new(EngineRuntime.Current.App.Device.DisplayWidth, EngineRuntime.Current.App.Device.DisplayHeight);
+
+    public static float dpi => EngineRuntime.Current.App.Device.Dpi;
+
+    /// <summary>
+    /// Seconds without input before the screen may dim, <see cref="SleepTimeout.NeverSleep"/> or
+    /// <see cref="SleepTimeout.SystemSetting"/>; the program keeps it (a desktop window does not dim).
+    /// </summary>
+    public static int sleepTimeout { get => EngineRuntime.Current.Rendering.SleepTimeout; set => EngineRuntime.Current.Rendering.SleepTimeout = value; }
 
     /// <summary>Whether the window fills the screen; setting it without a window does nothing.</summary>
     public static bool fullScreen
@@ -54,4 +71,12 @@ public static class Screen
 
     /// <summary>Sets the size of the window while it is not fullscreen; without a window it does nothing.</summary>
     public static void SetWindowSize(int width, int height) => EngineRuntime.Current.Options.Window?.SetWindowSize(width, height);
+}
+
+public readonly record struct Resolution(int width, int height);
+
+public static class SleepTimeout
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
 }

@@ -15,10 +15,12 @@ public sealed partial class RenderSystem
     private readonly List<Camera> cameras = new();
     private readonly List<Renderer> renderers = new();
     private readonly List<Light> lights = new();
-    private readonly DrawList drawList = new();
     private readonly List<PointLightInfo> pointLights = new();
     private readonly List<Camera> cameraOrder = new();
-    private readonly List<Renderer> rendererSnapshot = new();
+
+    /// <summary>The draw list and renderer lists of each level of views drawn from inside another (a mirror's camera).</summary>
+    private readonly List<(DrawList Draws, List<Renderer> Snapshot, List<Renderer> Visible)> levels = new();
+    private int level;
     private string? screenshotPath;
 
     internal RenderSystem(EngineRuntime runtime, IRenderBackend backend)
@@ -36,12 +38,24 @@ public sealed partial class RenderSystem
     public IRenderBackend Backend { get; }
     public RenderSettingsState Settings { get; } = new();
 
+    /// <summary>The program's screen sleep setting; see <see cref="Screen.sleepTimeout"/>.</summary>
+    public int SleepTimeout { get; set; } = Rendering.SleepTimeout.SystemSetting;
+
     /// <summary>Drawn where a renderer has no material.</summary>
     public Material DefaultMaterial { get; }
 
     internal Mesh QuadMesh { get; }
     internal Sprite DefaultSprite { get; }
     internal Sprite ShadowSprite { get; }
+
+    /// <summary>How deep views may be drawn from inside views; a mirror seen in a mirror is not drawn.</summary>
+    public const int MaxViewNesting = 2;
+
+    /// <summary>The camera whose view is being drawn; null between views.</summary>
+    public Camera? CurrentCamera { get; private set; }
+
+    /// <summary>Set while drawing mirrored views: see <see cref="GL.invertCulling"/>.</summary>
+    public bool InvertCulling { get; set; }
 
     public IReadOnlyList<Camera> LiveCameras => cameras;
     public IReadOnlyList<Renderer> LiveRenderers => renderers;
@@ -132,45 +146,78 @@ public sealed partial class RenderSystem
         return Backend.SaveScreenshot(path);
     }
 
+    /// <summary>Draws a camera's view now, whether or not it is enabled; called from a renderer's OnWillRenderObject it is drawn before the view that asked.</summary>
+    internal void RenderOnDemand(Camera camera)
+    {
+        if (Backend is NullRenderBackend) return;
+        RenderCamera(camera, false);
+    }
+
+    /// <summary>
+    /// Culls, then calls OnWillRenderObject of every renderer in view (which may draw other views, a mirror's), then
+    /// draws. Each level of nesting has its own lists, so a view drawn from inside another leaves the outer one intact.
+    /// </summary>
     private void RenderCamera(Camera camera, bool drawOverlay)
     {
-        Matrix4x4 view = camera.worldToCameraMatrix;
-        Matrix4x4 projection = camera.projectionMatrix;
-        Vector3 eye = camera.transform.position;
-        Backend.BeginView(new RenderView(view, projection, eye, camera.clearFlags, camera.backgroundColor, GatherLighting(eye), camera.targetTexture));
-
-        Span<Plane> frustum = stackalloc Plane[6];
-        Plane.FromMatrix(projection * view, frustum);
-        drawList.Reset(eye);
-        int mask = camera.cullingMask;
-        rendererSnapshot.Clear();
-        rendererSnapshot.AddRange(renderers);
-        foreach (Renderer r in rendererSnapshot)
+        if (level >= MaxViewNesting) return;
+        if (levels.Count == level) levels.Add((new DrawList(), new List<Renderer>(), new List<Renderer>()));
+        (DrawList draws, List<Renderer> snapshot, List<Renderer> visible) = levels[level];
+        Camera? outer = CurrentCamera;
+        level++;
+        CurrentCamera = camera;
+        try
         {
-            if (!r.isActiveAndEnabled || (mask & (1 << r.gameObject.layer)) == 0) continue;
-            if (!Plane.Overlaps(frustum, r.bounds)) continue;
-            r.NotifyWillRender();
-            if (!r.isActiveAndEnabled) continue;
-            r.isVisible = true;
-            r.Submit(drawList, camera);
-        }
-        drawList.Sort();
-        foreach (DrawList.Item item in drawList.Items) Backend.DrawMesh(item.Mesh, item.Matrix, item.Material, item.Shadows);
+            Matrix4x4 view = camera.worldToCameraMatrix;
+            Matrix4x4 projection = camera.projectionMatrix;
+            Vector3 eye = camera.viewPosition;
+            bool invert = InvertCulling;
 
-        if (drawOverlay && Runtime.DebugDraw.Lines.Count > 0) Backend.DrawLines(Runtime.DebugDraw.Lines);
-        if (camera == MainCamera && Outlines.Lines.Count > 0) Backend.DrawLines(Outlines.Lines);
-        Backend.EndView();
+            Span<Plane> frustum = stackalloc Plane[6];
+            Plane.FromMatrix(projection * view, frustum);
+            int mask = camera.cullingMask;
+            snapshot.Clear();
+            snapshot.AddRange(renderers);
+            visible.Clear();
+            foreach (Renderer r in snapshot)
+                if (r.isActiveAndEnabled && (mask & (1 << r.gameObject.layer)) != 0 && Plane.Overlaps(frustum, r.bounds)) visible.Add(r);
+            foreach (Renderer r in visible)
+            {
+                r.NotifyWillRender();
+                CurrentCamera = camera;
+            }
+
+            Backend.BeginView(new RenderView(view, projection, eye, camera.clearFlags, camera.backgroundColor, GatherLighting(eye), camera.targetTexture, invert));
+            draws.Reset(eye);
+            foreach (Renderer r in visible)
+            {
+                if (!r.isActiveAndEnabled) continue;
+                r.isVisible = true;
+                r.Submit(draws, camera);
+            }
+            draws.Sort();
+            foreach (DrawList.Item item in draws.Items) Backend.DrawMesh(item.Mesh, item.Matrix, item.Material, item.Shadows);
+
+            if (drawOverlay && Runtime.DebugDraw.Lines.Count > 0) Backend.DrawLines(Runtime.DebugDraw.Lines);
+            if (camera == MainCamera && Outlines.Lines.Count > 0) Backend.DrawLines(Outlines.Lines);
+            Backend.EndView();
+        }
+        finally
+        {
+            level--;
+            CurrentCamera = outer;
+        }
     }
 
     private SceneLighting GatherLighting(Vector3 eye)
     {
-        Light? sun = null;
+        Light? sun = null, fill = null;
         pointLights.Clear();
         foreach (Light l in lights)
         {
             if (!l.isActiveAndEnabled) continue;
-            if (l.type == LightType.Directional) { if (sun is null || l.intensity > sun.intensity) sun = l; }
-            else pointLights.Add(new PointLightInfo(l.transform.position, l.color * l.intensity, l.range));
+            if (l.type != LightType.Directional) pointLights.Add(new PointLightInfo(l.transform.position, l.color * l.intensity, l.range));
+            else if (sun is null || l.intensity > sun.intensity) (sun, fill) = (l, sun);
+            else if (fill is null || l.intensity > fill.intensity) fill = l;
         }
         if (pointLights.Count > SceneLighting.MaxPointLights)
         {
@@ -184,6 +231,8 @@ public sealed partial class RenderSystem
         sunColor.a = 1f;
         return new SceneLighting(sunDirection, sunColor, s.AmbientSkyColor, s.AmbientGroundColor, pointLights.ToArray(),
             s.Fog, s.FogColor, s.FogStartDistance, s.FogEndDistance, s.SkyZenithColor, s.SkyHorizonColor,
-            sun is not null && sun.shadows, s.ShadowDistance);
+            sun is not null && sun.shadows, s.ShadowDistance,
+            fill is null ? Vector3.down : fill.transform.forward, fill is null ? Color.black : fill.color * fill.intensity,
+            s.ShadowMapSize);
     }
 }

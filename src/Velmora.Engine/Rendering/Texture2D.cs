@@ -34,7 +34,15 @@ public abstract class Texture
 /// <summary>A texture a camera draws into (see <see cref="Camera.targetTexture"/>), for mirrors and views in views.</summary>
 public sealed class RenderTexture : Texture
 {
+    [NonSerialized] private byte[]? memoryPixels;
+
     public RenderTexture(int width, int height) : base(width, height) => wrapMode = TextureWrapMode.Clamp;
+
+    /// <summary>The render texture that reads of pixels (<see cref="Texture2D.ReadPixels"/>) take from; null for the screen.</summary>
+    public static RenderTexture? active { get; set; }
+
+    /// <summary>The pixels where no graphics card holds them (headless): rows from the bottom, made on first use.</summary>
+    internal byte[] MemoryPixels => memoryPixels ??= new byte[width * height * 4];
 }
 
 /// <summary>An RGBA image made in code. Pixel (0, 0) is the bottom-left corner. Changes reach the backend after <see cref="Apply"/>.</summary>
@@ -52,6 +60,7 @@ public sealed class Texture2D : Texture
 
     public Color GetPixel(int x, int y)
     {
+        if (!isReadable) throw new InvalidOperationException($"Texture '{name}' was made not readable; its pixels stay on the graphics card.");
         int i = Index(x, y);
         return new Color(rgba[i] / 255f, rgba[i + 1] / 255f, rgba[i + 2] / 255f, rgba[i + 3] / 255f);
     }
@@ -81,7 +90,56 @@ public sealed class Texture2D : Texture
             for (int x = 0; x < width; x++) SetPixel(x, y, pixels[y * width + x]);
     }
 
-    public void Apply() => version++;
+    /// <summary>False once <see cref="Apply"/> was asked to drop the CPU copy: the pixels can then no longer be read.</summary>
+    public bool isReadable { get; private set; } = true;
+
+    /// <summary>Uploads the changes; with <paramref name="makeNoLongerReadable"/>, game code can read the pixels no more.</summary>
+    public void Apply(bool makeNoLongerReadable = false)
+    {
+        version++;
+        if (makeNoLongerReadable) isReadable = false;
+    }
+
+    /// <summary>Takes rows from the top, as image files store them.</summary>
+    internal void LoadRawTopDown(ReadOnlySpan<byte> topDown)
+    {
+        int row = width * 4;
+        for (int y = 0; y < height; y++) topDown.Slice((height - 1 - y) * row, row).CopyTo(rgba.AsSpan(y * row, row));
+    }
+
+    /// <summary>The pixels with rows from the top, as image files store them.</summary>
+    internal byte[] CopyRawTopDown()
+    {
+        int row = width * 4;
+        var topDown = new byte[rgba.Length];
+        for (int y = 0; y < height; y++) rgba.AsSpan(y * row, row).CopyTo(topDown.AsSpan((height - 1 - y) * row, row));
+        return topDown;
+    }
+
+    /// <summary>
+    /// Copies the rectangle (pixels, from the bottom-left) of the active render texture into this texture at
+    /// (<paramref name="destX"/>, <paramref name="destY"/>); parts outside either are left out. Call <see cref="Apply"/> after.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        if (RenderTexture.active is not { } from) throw new InvalidOperationException($"Texture '{name}': ReadPixels needs an active render texture.");
+        byte[] pixels = Graphics.ReadPixels(from);
+        int sx = (int)source.x, sy = (int)source.y, w = (int)source.width, h = (int)source.height;
+        for (int row = 0; row < h; row++)
+        {
+            int fromY = sy + row, toY = destY + row;
+            if ((uint)fromY >= (uint)from.height || (uint)toY >= (uint)height) continue;
+            for (int col = 0; col < w; col++)
+            {
+                int fromX = sx + col, toX = destX + col;
+                if ((uint)fromX >= (uint)from.width || (uint)toX >= (uint)width) continue;
+                pixels.AsSpan((fromY * from.width + fromX) * 4, 4).CopyTo(rgba.AsSpan((toY * width + toX) * 4, 4));
+            }
+        }
+    }
+
+    /// <summary>Encodes the texture as a PNG file's bytes.</summary>
+    public byte[] EncodeToPNG() => PngCodec.Encode(this);
 
     private int Index(int x, int y)
     {

@@ -1,5 +1,7 @@
 namespace Velmora.Engine.Runtime;
 
+using Velmora.Engine.Platform;
+
 /// <summary>Facts about the running application, injectable so that tests can run as an editor or a debug build.</summary>
 public sealed record ApplicationFacts
 {
@@ -7,6 +9,8 @@ public sealed record ApplicationFacts
     public bool IsDebugBuild { get; init; }
     public string Version { get; init; } = "1.0.0";
     public string SystemLanguage { get; init; } = "English";
+
+    public DeviceFacts Device { get; init; } = new();
 
     /// <summary>Folder of the settings file, the log and every other saved file.</summary>
     public string PersistentDataPath { get; init; } = "";
@@ -24,6 +28,8 @@ public static class Application
     public static string persistentDataPath => Runtime.App.PersistentDataPath;
     public static bool isPlaying => true;
     public static bool isFocused => !Runtime.IsPaused;
+    public static NetworkReachability internetReachability =>
+        Runtime.App.Device.InternetReachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
 
     /// <summary>Frames per second the host aims for; 0 or less means as fast as it can.</summary>
     public static int targetFrameRate
@@ -33,6 +39,13 @@ public static class Application
     }
 
     public static void Quit() => Runtime.RequestQuit();
+}
+
+public enum NetworkReachability
+{
+    NotReachable,
+    ReachableViaCarrierDataNetwork,
+    ReachableViaLocalAreaNetwork,
 }
 
 /// <summary>Marks a static method without parameters that the engine runs once per launch, after it has started and before the first scene loads.</summary>

@@ -112,6 +112,7 @@ public sealed class EngineRuntime : IDisposable
         Physics = new PhysicsWorld(this, options.Project);
         Rendering = new RenderSystem(this, options.RenderBackend ?? new NullRenderBackend());
         UI = new UISystem(this);
+        colliderPointer = new ColliderPointerEvents(this);
         Platform = new PlatformServices(Time, options.AnalyticsSink ?? new AnalyticsFileSink(Path.Combine(options.DataDirectory, AnalyticsFileSink.FileName)));
         Audio = new AudioSystem(options.AudioBackend ?? new SilentAudioBackend());
         BuiltInSounds.Register(Assets);
@@ -136,6 +137,8 @@ public sealed class EngineRuntime : IDisposable
     public AssetRegistry Assets { get; } = new();
     public RenderSystem Rendering { get; }
     public UISystem UI { get; }
+
+    private readonly ColliderPointerEvents colliderPointer;
     public DebugDrawQueue DebugDraw { get; } = new();
     internal VirtualCameraRegistry VirtualCameras { get; } = new();
     internal Geometry.Slicing.SliceIds SliceIds { get; } = new();
@@ -198,6 +201,7 @@ public sealed class EngineRuntime : IDisposable
         UI.ProcessPointer();
         Audio.Update(Time.UnscaledDeltaTime);
         Lifecycle.RunPendingStarts();
+        if (!IsGamePaused) colliderPointer.Process();
         int steps = 0;
         while (Time.TryBeginFixedStep())
         {

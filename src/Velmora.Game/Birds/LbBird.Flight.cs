@@ -12,7 +12,7 @@ public partial class LbBird
 {
     private const float GroundedDrag = 0.5f;
 
-    private IEnumerator FlyToTarget(Vector3 fixedPosition, Transform? target)
+    protected IEnumerator FlyToTarget(Vector3 fixedPosition, Transform? target)
     {
         Vector3 Target() => target != null ? target.position : fixedPosition;
         float DistanceToTarget() => Vector3.Distance(transform.position, Target());

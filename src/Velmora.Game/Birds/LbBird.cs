@@ -1,5 +1,6 @@
 namespace Velmora.Game.Birds;
 
+using System.Collections;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Logging;
@@ -161,16 +162,22 @@ public partial class LbBird : Behaviour
             Log.Error($"Bird '{name}' has no destination to fly to");
             return;
         }
-        FlyTo(_destinations[_destinationIndices[i]]);
+        FlyToDestination(_destinations[_destinationIndices[i]]);
     }
 
+    /// <summary>How <see cref="FlyAway"/> goes to the destination it picked: straight there.</summary>
+    protected virtual void FlyToDestination(Transform destination) => FlyTo(destination);
+
     /// <summary>Starts a flight to the point; a running flight goes on unless the caller stops it first.</summary>
-    public void FlyTo(Vector3 fixedPosition) => _flyToTargetCoroutine = StartCoroutine(FlyToTarget(fixedPosition, null));
+    public void FlyTo(Vector3 fixedPosition) => StartFlight(FlyToTarget(fixedPosition, null));
 
     public void FlyTo(Transform? target)
     {
-        if (target != null) _flyToTargetCoroutine = StartCoroutine(FlyToTarget(Zero, target));
+        if (target != null) StartFlight(FlyToTarget(Zero, target));
     }
+
+    /// <summary>Runs the routine as the bird's flight: the next flight, death or an abort stops it.</summary>
+    protected void StartFlight(IEnumerator flight) => _flyToTargetCoroutine = StartCoroutine(flight);
 
     public void PlaySong()
     {

@@ -9,19 +9,21 @@ using Velmora.Engine.Runtime;
 
 /// <summary>
 /// The splash of a body part falling into water: on a collider tagged "Player" entering this object's trigger volume,
-/// its particle system bursts where the part went in and its sound plays, at most once per <see cref="_minInterval"/>.
+/// a copy of <see cref="splashParticle"/> bursts where the part went in (the effect removes itself) and the sound plays,
+/// at most once per <see cref="_minInterval"/>.
 /// </summary>
 public sealed class WaterSplash : Behaviour
 {
     private float _minInterval = 0.4f;
 
-    [NonSerialized] private ParticleSystem? _particles;
+    /// <summary>The splash effect (a template) spawned at each splash.</summary>
+    public ParticleSystem? splashParticle;
+
     [NonSerialized] private AudioSource? _sound;
     [NonSerialized] private float _lastSplash = float.NegativeInfinity;
 
     protected override void Awake()
     {
-        _particles = GetComponentInChildren<ParticleSystem>();
         _sound = GetComponent<AudioSource>();
     }
 
@@ -29,11 +31,10 @@ public sealed class WaterSplash : Behaviour
     {
         if (!other.CompareTag(CourseTags.Player) || Time.time - _lastSplash < _minInterval) return;
         _lastSplash = Time.time;
-        if (_particles != null)
+        if (splashParticle != null)
         {
             Vector3 at = other.bounds.center;
-            _particles.transform.position = new Vector3(at.x, transform.position.y, at.z);
-            _particles.Play();
+            Instantiate(splashParticle, new Vector3(at.x, transform.position.y, at.z), Quaternion.identity).Play();
         }
         if (_sound != null) _sound.Play();
     }

@@ -55,5 +55,5 @@ public static class WalkwayTrial
     /// <summary>Items in the scene that have not dropped.</summary>
     public static int ItemsOnTray() => CountOnTray(Object.FindObjectsOfType<CarriedItem>());
 
-    private static int CountOnTray(CarriedItem[] items) => items.Count(i => i != null && i.CurrentState == CarriedItem.State.OnTray);
+    internal static int CountOnTray(CarriedItem[] items) => items.Count(i => i != null && i.CurrentState == CarriedItem.State.OnTray);
 }

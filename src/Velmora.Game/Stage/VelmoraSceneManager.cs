@@ -5,6 +5,7 @@ using Velmora.Engine.Logging;
 using Velmora.Engine.Objects;
 using Velmora.Game.Core;
 using Velmora.Game.Ragdoll;
+using Velmora.Game.Visual;
 
 /// <summary>
 /// The stage scene manager: decides when the attempt is being played, failed or finished, from the reports that the
@@ -72,7 +73,12 @@ public sealed partial class VelmoraSceneManager : RunSceneManagerBase
     {
         if (_currentSceneState != SceneState.Playing) return;
         Log.Info($"{gameObject.scene.name} finished");
-        if (_finishParticle != null) _finishParticle.Play();
+        if (_finishParticle != null)
+        {
+            _finishParticle.Play();
+            // The burst takes itself away once its last piece has come down.
+            _finishParticle.gameObject.AddComponent<ParticleSystemDestroyer>().IsDestoryOnMaxLifetime = true;
+        }
         if (_finishSE != null) _finishSE.PlayDelayed(_finishSEDelay);
         if (_player != null) _player.OnFinish();
         StageManager.Instance.SaveStageCleared();

@@ -24,18 +24,51 @@ public class LbCrowTests
                 rb.useGravity = false;
                 go.AddComponent<BoxCollider>().size = new Vector3(0.3f, 0.02f, 0.2f);
             }).GetComponent<Rigidbody>()!;
-            Item = PhysicsScene.Build("Cup", at + new Vector3(0f, 0.2f, 0f), go =>
-            {
-                go.tag = BirdTags.CarriedItem;
-                go.AddComponent<BoxCollider>().size = new Vector3(0.08f, 0.2f, 0.08f);
-                go.AddComponent<CarriedItem>();
-            }, Body.transform).GetComponent<CarriedItem>()!;
+            Item = AddItem("Cup", new Vector3(0f, 0.2f, 0f));
             EventManager.Instance.StartListening(EventNames.EVENT_ON_CARRIED_ITEM_DROPPED, () => Drops++);
         }
 
         public Rigidbody Body { get; }
         public CarriedItem Item { get; }
         public int Drops { get; private set; }
+
+        public CarriedItem AddItem(string name, Vector3 offset) => PhysicsScene.Build(name, Body.transform.position + offset, go =>
+        {
+            go.tag = BirdTags.CarriedItem;
+            Rigidbody rb = go.AddComponent<Rigidbody>();
+            rb.mass = 0.15f;
+            rb.useGravity = false;
+            go.AddComponent<BoxCollider>().size = new Vector3(0.08f, 0.2f, 0.08f);
+            go.AddComponent<CarriedItem>();
+        }, Body.transform).GetComponent<CarriedItem>()!;
+
+        /// <summary>Carries the tray and what is on it along at the velocity.</summary>
+        public void Move(Vector3 velocity)
+        {
+            foreach (Rigidbody rb in Body.GetComponentsInChildren<Rigidbody>()) rb.velocity = velocity;
+        }
+    }
+
+    /// <summary>A crow as the template makes it (it flies through things), on a seat beside the way, with only the tray to go to and its mark.</summary>
+    private static LbCrow CrowFor(Tray tray, Vector3 seat)
+    {
+        LbCrow crow = BirdRig.Bird<LbCrow>("Crow", seat, [tray.Body.transform], scale: 1.8f);
+        crow.collideWithObjects = false;
+        crow.GetComponent<Rigidbody>()!.mass = 1.26f;
+        PhysicsScene.Build("LandingMark", seat, _ => { }, crow.transform);
+        return crow;
+    }
+
+    /// <summary>Runs until the crow has swooped once, moving the tray along +z at the pace given for "marked" or not.</summary>
+    private static void Swoop(GameTestRuntime t, Tray tray, LbCrow crow, Func<bool, float> pace)
+    {
+        bool committed = false;
+        Assert.True(t.Host.RunUntil(() =>
+        {
+            committed |= crow.SwoopPoint.HasValue;
+            tray.Move(new Vector3(0f, 0f, pace(crow.SwoopPoint.HasValue)));
+            return committed && crow.SwoopPoint is null;
+        }, 30), "the crow never finished a swoop");
     }
 
     [Fact]
@@ -69,10 +102,10 @@ public class LbCrowTests
             bool pushed = tray.Body.velocity.sqrMagnitude > 1f;
             if (!pushed) heading = crow.transform.forward;
             return pushed;
-        }, 10), "the crow never touched the tray");
+        }, 20), "the crow never touched the tray");
 
         Vector3 push = tray.Body.velocity * tray.Body.mass;
-        Assert.Equal(10f, push.magnitude, 0.5f);
+        Assert.Equal(LbCrow.TrayPush, push.magnitude, 0.05f);
         Assert.True(Vector3.Angle(push, heading) < 5f, $"push {push}, crow heading {heading}");
     }
 
@@ -110,5 +143,64 @@ public class LbCrowTests
         t.Frames(3);
         Assert.False(crow.IsOnGround);
         Assert.True(crow.IsFlying);
+    }
+
+    [Fact]
+    public void ACrowMarksThePointItCommitsToBeforeItTakesOffAndMissesATrayThatMovedAway()
+    {
+        using var t = new GameTestRuntime();
+        var tray = new Tray(new Vector3(0f, 1f, 4f));
+        tray.Body.isKinematic = true;
+        LbCrow crow = CrowFor(tray, new Vector3(2f, 1.5f, 4f));
+        t.Frames(1);
+        crow.FlyAway();
+        Vector3 seat = crow.transform.position;
+
+        Assert.True(t.Host.RunUntil(() => crow.SwoopPoint.HasValue, LbCrow.WatchSeconds + 0.2f));
+        Transform mark = Object.FindObjectsOfType<Transform>().Single(x => x.name == "LandingMark");
+        Assert.True(mark.gameObject.activeInHierarchy, "no mark for the swoop");
+        Assert.True(Vector3.Distance(mark.position, crow.SwoopPoint!.Value) < 0.05f, $"mark at {mark.position}, swoop to {crow.SwoopPoint}");
+        t.Host.RunSeconds(LbCrow.WarningSeconds - 0.2f);
+        Assert.True(Vector3.Distance(seat, crow.transform.position) < 0.01f, "the crow left before its warning was up");
+
+        Vector3 committed = crow.SwoopPoint!.Value;
+        tray.Body.transform.position += new Vector3(0f, 0f, 3f);
+        Assert.True(t.Host.RunUntil(() => crow.IsLanding, 20), "the crow never came down");
+        Assert.True(t.Host.RunUntil(() => !crow.IsLanding, 3));
+        Assert.True(Vector3.Distance(committed, crow.transform.position) < 0.2f, $"it came down at {crow.transform.position}, not {committed}");
+        Assert.Equal(0, tray.Drops);
+        Assert.False(mark.gameObject.activeInHierarchy, "the mark outlived the swoop");
+        Assert.False(crow.IsOnGround, "a crow that missed took off again");
+    }
+
+    [Theory]
+    [InlineData(0f)]    // stops when he sees the mark
+    [InlineData(1.6f)]  // hurries past
+    public void AWaiterWhoWaitsForAMarkedCrowOrHurriesPastKeepsHisItems(float paceOnceMarked)
+    {
+        using var t = new GameTestRuntime();
+        var tray = new Tray(new Vector3(0f, 1f, 0f));
+        LbCrow crow = CrowFor(tray, new Vector3(2.4f, 2.2f, 5f));
+        t.Frames(1);
+        crow.FlyAway();
+
+        Swoop(t, tray, crow, marked => marked ? paceOnceMarked : 0.6f);
+        Assert.Equal(0, tray.Drops);
+    }
+
+    [Fact]
+    public void ASwoopOnAFullTrayKnocksOffTheOneItemItTouchesFirst()
+    {
+        using var t = new GameTestRuntime();
+        var tray = new Tray(new Vector3(0f, 1f, 4f));
+        tray.AddItem("Glass", new Vector3(0.08f, 0.2f, 0.04f));
+        tray.AddItem("Bottle", new Vector3(-0.08f, 0.2f, -0.04f));
+        LbCrow crow = CrowFor(tray, new Vector3(2.4f, 2.2f, 4f));
+        t.Frames(1);
+        crow.FlyAway();
+
+        Swoop(t, tray, crow, _ => 0f);
+        Assert.Equal(1, tray.Drops);
+        Assert.Equal(2, Object.FindObjectsOfType<CarriedItem>().Count(i => i.CurrentState == CarriedItem.State.OnTray));
     }
 }

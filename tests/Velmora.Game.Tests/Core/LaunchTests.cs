@@ -18,9 +18,11 @@ public class LaunchTests
         t.Frames(2);
 
         Assert.Equal("STG0001", t.ActiveSceneName);
-        // The hook's own lines, with the social SDK's start notice between them and the analytics SDK's after them.
+        // The hook's own lines, with the social SDK's start notice between them and the analytics SDK's after them;
+        // then the device profile's three lines of the screen class that shadows are fitted to.
         string[] lines = t.Messages.ToArray();
-        Assert.Equal(4, lines.Length);
+        Assert.Equal(7, lines.Length);
+        Assert.StartsWith("ScreenVariant = ", lines[6]);
         Assert.Equal(("RuntimeInitializer::InitializeBeforeSceneLoad() called.", "RuntimeInitializer: AdManager"), (lines[0], lines[2]));
         Assert.Single(t.Analytics.Events, e => e.Source == AnalyticsSdk.Source && e.Name == "initialize");
         Assert.Single(t.AnalyticsEvents("activateApp"));

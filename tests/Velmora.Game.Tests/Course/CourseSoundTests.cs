@@ -18,10 +18,10 @@ public class CourseSoundTests
         go.AddComponent<BoxCollider>().isTrigger = true;
         go.transform.localScale = new Vector3(2f, 1f, 2f);
         go.AddComponent<AudioSource>().playOnAwake = false;
-        go.AddComponent<WaterSplash>();
         var spray = new GameObject("Spray");
         spray.transform.SetParent(go.transform, false);
         spray.AddComponent<ParticleSystem>().playOnAwake = false;
+        go.AddComponent<WaterSplash>().splashParticle = spray.GetComponent<ParticleSystem>();
     });
 
     private static void Drop(string tag, float x) => PhysicsScene.Build("Part " + tag, new Vector3(x, 1.2f, 0f), go =>
@@ -41,10 +41,10 @@ public class CourseSoundTests
         Drop(tag, x: 0.4f);
         t.Frames(40);
 
-        ParticleSystem spray = pond.GetComponentInChildren<ParticleSystem>()!;
-        Assert.Equal(splashes, spray.isPlaying);
+        ParticleSystem[] sprays = Object.FindObjectsOfType<ParticleSystem>().Where(p => p.isPlaying).ToArray();
+        Assert.Equal(splashes ? 1 : 0, sprays.Length);
         Assert.Equal(splashes, pond.GetComponent<AudioSource>()!.isPlaying);
-        if (splashes) Assert.Equal(0.4f, spray.transform.position.x, 2);
+        if (splashes) Assert.Equal(0.4f, sprays[0].transform.position.x, 2);
     }
 
     [Fact]

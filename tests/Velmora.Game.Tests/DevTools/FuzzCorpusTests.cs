@@ -56,5 +56,19 @@ public sealed class FuzzCorpusTests : IDisposable
         }
     }
 
+    [Fact]
+    public void DamagedImagesDecodeOrAreRefusedNamingTheImageNeverThrow()
+    {
+        var log = new MemoryLogSink();
+        using var game = HeadlessGame.Start(CourseRun.Content, log);
+        var fuzz = new PngFuzz(CourseRun.Content.Folder, log);
+        var outcomes = new List<(FuzzOutcome Outcome, string Detail)>();
+
+        for (int seed = 0; seed < 60; seed++) outcomes.Add(fuzz.Run(fuzz.Damage(seed), $"case-{seed}.png"));
+
+        Assert.All(outcomes, o => Assert.True(o.Outcome is FuzzOutcome.RefusedCleanly or FuzzOutcome.Ran, $"{o.Outcome}: {o.Detail}"));
+        Assert.Contains(outcomes, o => o.Outcome == FuzzOutcome.RefusedCleanly);
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 }

@@ -249,6 +249,20 @@ public class StageFlowTests
     }
 
     [Fact]
+    public void TheFinishBurstRemovesItselfOnceItsPiecesHaveComeDown()
+    {
+        using var s = new StageFlowScene();
+        s.Tap();
+        StageFlowScene.Report(EventNames.EVENT_NAME_ON_FINISHED);
+        s.Runtime.Host.RunSeconds(1);
+        Assert.True(s.FinishParticle != null);
+
+        s.Runtime.Host.RunSeconds(15);
+
+        Assert.True(s.FinishParticle == null);
+    }
+
+    [Fact]
     public void AManagerWithoutCamerasFinishesWithoutTouchingThem()
     {
         using var s = new StageFlowScene(withCameras: false);

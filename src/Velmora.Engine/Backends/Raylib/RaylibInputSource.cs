@@ -37,6 +37,7 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
     private readonly bool[] tapSuspected = new bool[Buttons.Length];
     private readonly List<InputEvent> latched = new();
     private Vector2 pointer;
+    private float scroll;
 
     public RaylibInputSource(X11ButtonTaps? taps) => this.taps = taps;
 
@@ -71,6 +72,7 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
         }
         System.Numerics.Vector2 p = RL.GetMousePosition();
         pointer = new Vector2(p.X, p.Y);
+        scroll += RL.GetMouseWheelMove();
     }
 
     public void Poll(InputBatch batch)
@@ -78,6 +80,8 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
         batch.Events.AddRange(latched);
         latched.Clear();
         batch.PointerPosition = pointer;
+        batch.Scroll += scroll;
+        scroll = 0f;
     }
 
     public void Dispose() => taps?.Dispose();

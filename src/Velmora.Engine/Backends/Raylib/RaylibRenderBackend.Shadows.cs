@@ -15,8 +15,6 @@ using RlTexture = Raylib_cs.Texture2D;
 /// </summary>
 internal sealed partial class RaylibRenderBackend
 {
-    internal const int ShadowMapSize = 1024;
-
     /// <summary>A caster smaller than this many texels of the map would cast at most a speck, so it is left out.</summary>
     private const float SmallestCasterTexels = 1.5f;
 
@@ -24,6 +22,7 @@ internal sealed partial class RaylibRenderBackend
     private RlTexture shadowDepth;
     private ShaderProgram? depthProgram;
     private bool shadowMapFailed;
+    private int shadowMapSize;
     private readonly Dictionary<Mesh, List<Matrix4x4>> castersByMesh = new(ReferenceEqualityComparer.Instance);
 
     private RlTexture ShadowTexture => shadowDepth;
@@ -31,15 +30,15 @@ internal sealed partial class RaylibRenderBackend
     /// <summary>Draws the casting surfaces into the depth map; returns world to the map's clip space, or null without a map.</summary>
     private Matrix4x4? RenderShadowMap(in RenderView view)
     {
-        if (!EnsureShadowMap()) return null;
         SceneLighting light = view.Lighting;
+        if (!EnsureShadowMap(light.ShadowMapSize)) return null;
         float radius = MathF.Max(light.ShadowDistance * 0.5f, 1f);
         Vector3 direction = light.SunDirection.normalized;
         Vector3 forward = new Vector3(-view.WorldToCamera.m20, -view.WorldToCamera.m21, -view.WorldToCamera.m22).normalized;
         Quaternion turn = Quaternion.LookRotation(direction, MathF.Abs(direction.y) > 0.99f ? Vector3.forward : Vector3.up);
 
         Vector3 center = Quaternion.Inverse(turn) * (view.CameraPosition + forward * radius);
-        float texel = 2f * radius / ShadowMapSize;
+        float texel = 2f * radius / shadowMapSize;
         center = turn * new Vector3(MathF.Round(center.x / texel) * texel, MathF.Round(center.y / texel) * texel, center.z);
 
         float depth = radius * 6f;
@@ -53,9 +52,9 @@ internal sealed partial class RaylibRenderBackend
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(shadowFramebuffer);
-        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.Viewport(0, 0, shadowMapSize, shadowMapSize);
         glClear(GlDepthBufferBit);
-        BeginWorld(lightProjection, lightView);
+        BeginWorld(lightProjection, lightView, false);
         Rlgl.DisableBackfaceCulling();
         foreach (List<Matrix4x4> group in castersByMesh.Values) group.Clear();
         float smallest = texel * SmallestCasterTexels;
@@ -72,7 +71,7 @@ internal sealed partial class RaylibRenderBackend
             if (group.Count == 0) continue;
             EnsureInstanceCapacity(group.Count);
             for (int i = 0; i < group.Count; i++) instanceMatrices[i] = ToRaylib(group[i]);
-            DrawWith(depthProgram!, mesh, group.Count, Color.white, null, Vector2.one, Vector2.zero, false, false);
+            DrawWith(depthProgram!, mesh, group.Count, Color.white, null, Vector2.one, Vector2.zero, false, false, null);
         }
         foreach ((Mesh mesh, List<Matrix4x4> group) in castersByMesh)
             if (group.Count == 0) castersByMesh.Remove(mesh);
@@ -92,12 +91,14 @@ internal sealed partial class RaylibRenderBackend
         m33 = 1f,
     };
 
-    private bool EnsureShadowMap()
+    /// <summary>Makes the depth map, again when its size has changed; false when the driver cannot.</summary>
+    private bool EnsureShadowMap(int size)
     {
-        if (shadowFramebuffer != 0) return true;
+        if (shadowFramebuffer != 0 && size == shadowMapSize) return true;
         if (shadowMapFailed) return false;
+        UnloadShadowMap();
         uint framebuffer = Rlgl.LoadFramebuffer();
-        uint texture = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        uint texture = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (framebuffer == 0 || texture == 0 || !Rlgl.FramebufferComplete(framebuffer))
         {
@@ -107,7 +108,8 @@ internal sealed partial class RaylibRenderBackend
             return false;
         }
         shadowFramebuffer = framebuffer;
-        shadowDepth = new RlTexture { Id = texture, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+        shadowMapSize = size;
+        shadowDepth = new RlTexture { Id = texture, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
         depthProgram = new ShaderProgram(RaylibShaders.Vertex, RaylibShaders.DepthFragment);
         return true;
     }

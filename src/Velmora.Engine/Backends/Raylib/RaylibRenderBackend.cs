@@ -41,6 +41,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
     {
         shaders[Material.LitShader] = new ShaderProgram(RaylibShaders.Vertex, RaylibShaders.LitFragment);
         shaders[Material.UnlitShader] = new ShaderProgram(RaylibShaders.Vertex, RaylibShaders.UnlitFragment);
+        shaders[Material.ReflectiveShader] = new ShaderProgram(RaylibShaders.Vertex, RaylibShaders.Reflective(RaylibShaders.LitFragment));
         sky = new ShaderProgram(RaylibShaders.Vertex, RaylibShaders.SkyFragment);
         LoadFont();
     }
@@ -77,8 +78,10 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
     {
         RenderView view = currentView;
         SceneLighting light = view.Lighting;
-        Matrix4x4? shadowMatrix = light.SunShadows ? RenderShadowMap(view) : null;
+        // Views into textures (a mirror's) go without the sun's shadow: a second shadow pass would cost as much again.
+        Matrix4x4? shadowMatrix = light.SunShadows && view.Target is null ? RenderShadowMap(view) : null;
         if (view.Target is not null) RL.BeginTextureMode(RenderTarget(view.Target));
+        int targetWidth = view.Target?.width ?? ScreenWidth, targetHeight = view.Target?.height ?? ScreenHeight;
 
         switch (view.ClearFlags)
         {
@@ -86,9 +89,9 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
             case CameraClearFlags.SolidColor: RL.ClearBackground(ToRaylib(view.BackgroundColor)); break;
             case CameraClearFlags.Depth: Rlgl.DrawRenderBatchActive(); glClear(GlDepthBufferBit); break;
         }
-        BeginWorld(view.Projection, view.WorldToCamera);
-        foreach (ShaderProgram program in shaders.Values) program.SetView(view.CameraPosition, light, shadowMatrix);
-        sky.SetView(view.CameraPosition, light, null);
+        BeginWorld(view.Projection, view.WorldToCamera, view.InvertCulling);
+        foreach (ShaderProgram program in shaders.Values) program.SetView(view.CameraPosition, light, shadowMatrix, targetWidth, targetHeight);
+        sky.SetView(view.CameraPosition, light, null, targetWidth, targetHeight);
         if (view.ClearFlags == CameraClearFlags.Skybox) DrawSky(view);
 
         for (int i = 0; i < draws.Count;)
@@ -102,14 +105,14 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         if (view.Target is not null) RL.EndTextureMode();
     }
 
-    /// <summary>Switches to 3D with the engine's matrices; clockwise faces are front faces (see the class comment).</summary>
-    private static void BeginWorld(in Matrix4x4 projection, in Matrix4x4 worldToCamera)
+    /// <summary>Switches to 3D with the engine's matrices; clockwise faces are front faces (see the class comment), anticlockwise ones through a mirror.</summary>
+    private static void BeginWorld(in Matrix4x4 projection, in Matrix4x4 worldToCamera, bool mirrored)
     {
         RL.BeginMode3D(new Camera3D(System.Numerics.Vector3.Zero, -System.Numerics.Vector3.UnitZ, System.Numerics.Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(ToRaylib(projection));
         Rlgl.SetMatrixModelView(ToRaylib(worldToCamera));
         Rlgl.EnableBackfaceCulling();
-        glFrontFace(GlClockwise);
+        glFrontFace(mirrored ? GlCounterClockwise : GlClockwise);
     }
 
     private static void EndWorld()
@@ -156,7 +159,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         EnsureInstanceCapacity(count);
         for (int i = 0; i < count; i++) instanceMatrices[i] = ToRaylib(draws[first + i].Matrix);
         DrawWith(program, d.Mesh, count, material.color, material.mainTexture, material.mainTextureScale, material.mainTextureOffset,
-            shadowsOn, shadowsOn && (d.Shadows & ShadowFlags.Receive) != 0);
+            shadowsOn, shadowsOn && (d.Shadows & ShadowFlags.Receive) != 0, material.GetTexture(Material.ReflectionTexName));
         if (material.doubleSided) Rlgl.EnableBackfaceCulling();
         if (blended) Rlgl.EnableDepthMask();
     }
@@ -165,11 +168,12 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
     {
         EnsureInstanceCapacity(1);
         instanceMatrices[0] = ToRaylib(matrix);
-        DrawWith(program, mesh, 1, color, texture, scale, offset, withShadowMap, false);
+        DrawWith(program, mesh, 1, color, texture, scale, offset, withShadowMap, false, null);
     }
 
     /// <summary>Draws the first <paramref name="count"/> matrices of the instance buffer: one DrawMesh, or one instanced draw for several.</summary>
-    private void DrawWith(ShaderProgram program, Mesh mesh, int count, Color color, Texture? texture, Vector2 scale, Vector2 offset, bool withShadowMap, bool receivesShadow)
+    private void DrawWith(ShaderProgram program, Mesh mesh, int count, Color color, Texture? texture, Vector2 scale, Vector2 offset, bool withShadowMap, bool receivesShadow,
+        Texture? reflection)
     {
         GpuMesh? gpu = Upload(mesh);
         if (gpu is null) return;
@@ -178,6 +182,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         m.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = texture is null ? WhiteTexture : Upload(texture);
         m.Maps[(int)MaterialMapIndex.Metalness].Texture = withShadowMap ? ShadowTexture : default;
+        m.Maps[(int)MaterialMapIndex.Normal].Texture = reflection is null ? default : Upload(reflection);
         target.SetUvTransform(scale, offset);
         target.SetReceivesShadow(receivesShadow);
         DrawCalls++;

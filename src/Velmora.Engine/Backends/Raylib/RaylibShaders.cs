@@ -49,6 +49,13 @@ internal static class RaylibShaders
         return source[..(endOfVersion + 1)] + "#define INSTANCED\n" + source[(endOfVersion + 1)..];
     }
 
+    /// <summary>The lit program that mixes in the reflection texture (texture2) sampled at the fragment's place on the screen.</summary>
+    public static string Reflective(string litSource)
+    {
+        int endOfVersion = litSource.IndexOf('\n');
+        return litSource[..(endOfVersion + 1)] + "#define REFLECTIVE\n" + litSource[(endOfVersion + 1)..];
+    }
+
     /// <summary>The start of every surface program: what the vertex stage hands on, the base texture and colour.</summary>
     private const string SurfaceInputs = """
         #version 330
@@ -73,10 +80,12 @@ internal static class RaylibShaders
         }
         """;
 
-    /// <summary>Half-Lambert sun with a soft specular, a sky/ground ambient hemisphere, up to four point lights and distance fog.</summary>
+    /// <summary>Half-Lambert sun with a soft specular, a Lambert fill light, a sky/ground ambient hemisphere, up to four point lights and distance fog.</summary>
     public const string LitFragment = SurfaceInputs + """
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
+        uniform vec3 fillDirection;
+        uniform vec3 fillColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform int pointCount;
@@ -86,6 +95,8 @@ internal static class RaylibShaders
         uniform sampler2D texture1;
         uniform mat4 lightVP;
         uniform vec2 shadowParams;
+        uniform sampler2D texture2;
+        uniform vec2 screenSize;
         out vec4 finalColor;
         """ + Fog + """
         // 1 where the sun reaches the point, 0 in full shadow; four samples soften the edge, which fades out at the map's rim.
@@ -118,7 +129,7 @@ internal static class RaylibShaders
             float sun = mix(0.12, 1.0, sunVisibility(fragPosition, n));
             float specular = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.22 * step(0.0, dot(n, l)) * sun;
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 light = ambient + sunColor * diffuse * sun;
+            vec3 light = ambient + sunColor * diffuse * sun + fillColor * max(dot(n, normalize(-fillDirection)), 0.0);
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 toLight = pointPositions[i] - fragPosition;
@@ -128,7 +139,16 @@ internal static class RaylibShaders
             }
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
             vec3 color = base.rgb * light + sunColor * specular + ambientSky * rim;
-            finalColor = vec4(applyFog(color, fragPosition), base.a);
+            float alpha = base.a;
+        #ifdef REFLECTIVE
+            // The mirror camera drew the scene through the surface's plane at the same screen point; ripples shift it a little.
+            vec2 screenUv = gl_FragCoord.xy / screenSize + n.xz * 0.02;
+            vec3 mirrored = texture(texture2, screenUv).rgb;
+            float fresnel = 0.45 + 0.4 * pow(1.0 - max(dot(n, v), 0.0), 3.0);
+            color = mix(color, mirrored, fresnel) + sunColor * specular;
+            alpha = mix(alpha, 1.0, fresnel);
+        #endif
+            finalColor = vec4(applyFog(color, fragPosition), alpha);
         }
         """;
 

@@ -45,19 +45,22 @@ internal sealed class ShaderProgram : IDisposable
     public int InstanceMatrixLocation { get; }
 
     /// <summary>Uniforms of one view; <paramref name="shadowMatrix"/> maps world to the sun's depth map, null without shadows.</summary>
-    public void SetView(Vector3 eye, in SceneLighting light, Matrix4x4? shadowMatrix)
+    public void SetView(Vector3 eye, in SceneLighting light, Matrix4x4? shadowMatrix, int targetWidth, int targetHeight)
     {
-        Instanced?.SetView(eye, light, shadowMatrix);
+        Instanced?.SetView(eye, light, shadowMatrix, targetWidth, targetHeight);
+        SetVector2("screenSize", targetWidth, targetHeight);
         if (shadowMatrix is { } m)
         {
             int location = Location("lightVP");
             if (location >= 0) RL.SetShaderValueMatrix(shader, location, RaylibRenderBackend.ToRaylib(m));
-            shadowTexelWorld = light.ShadowDistance / RaylibRenderBackend.ShadowMapSize;
+            shadowTexelWorld = light.ShadowDistance / light.ShadowMapSize;
         }
         receives = null;
         Set("viewPos", eye);
         Set("sunDirection", light.SunDirection.normalized);
         Set("sunColor", light.SunColor);
+        Set("fillDirection", light.FillDirection.normalized);
+        Set("fillColor", light.FillColor);
         Set("ambientSky", light.AmbientSky);
         Set("ambientGround", light.AmbientGround);
         Set("skyZenith", light.SkyZenith);

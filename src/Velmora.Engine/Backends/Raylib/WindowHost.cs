@@ -3,6 +3,7 @@ namespace Velmora.Engine.Backends.Raylib;
 using System.Diagnostics;
 using Raylib_cs;
 using Velmora.Engine.Input;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Runtime;
 using RL = Raylib_cs.Raylib;
@@ -63,6 +64,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>The window's mode and size, for the player's settings.</summary>
     public IWindowControl Window { get; }
+
+    /// <summary>The monitor, graphics driver and machine the window opened on.</summary>
+    public DeviceFacts Device { get; } = DeviceProbe.Measure();
 
     /// <summary>Wall-clock time of each frame, from the start of one to the start of the next.</summary>
     public IReadOnlyList<double> FrameMilliseconds => frameMs;
