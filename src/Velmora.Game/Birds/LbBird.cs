@@ -49,7 +49,7 @@ public partial class LbBird : Behaviour
     private Transform[] _destinations = [];
 
     [NonSerialized] private Animator? _anim;
-    [NonSerialized] private Rigidbody? _rigidbody;
+    [NonSerialized] protected Rigidbody? _rigidbody;
     [NonSerialized] private AudioSource? _audioSource;
     [NonSerialized] protected BoxCollider? birdCollider;
     [NonSerialized] private SphereCollider? solidCollider;

@@ -95,7 +95,7 @@ public sealed class LbCrow : LbBird
     {
         _swooping = true;
         onGround = false;
-        if (GetComponent<Rigidbody>() is { } body)
+        if (_rigidbody is { } body)
         {
             body.velocity = Vector3.zero;
             body.isKinematic = true;
