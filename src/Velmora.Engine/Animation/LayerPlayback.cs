@@ -50,8 +50,8 @@ internal sealed class LayerPlayback
     /// <summary>The pose of this layer after the last <see cref="Advance"/>.</summary>
     public Pose Output { get; }
 
-    /// <summary>Which parts the current state moves (a higher layer overrides only these).</summary>
-    public bool[] Mask => states.Length > 0 ? states[current].Mask : new bool[parts.Count];
+    /// <summary>Which parts the current state moves (a higher layer overrides only these); none for a layer without states.</summary>
+    public bool[] Mask => states.Length > 0 ? states[current].Mask : [];
 
     /// <summary>Changes every time the layer enters a state, so a caller can tell that an event moved it on.</summary>
     public int Entries { get; private set; }
