@@ -6,25 +6,11 @@
 set -euo pipefail
 
 mode="$1" dir="$2"; shift 2
-root="$(cd "$(dirname "$0")/../.." && pwd)"
-cd "$root"
-dotnet build -c Release src/Velmora.App -v quiet -nologo >/dev/null
-game="src/Velmora.App/bin/Release/net10.0/Velmora"
-
-if [ $# -gt 0 ]; then stages=("$@"); else mapfile -t stages < <(grep -o 'STG[0-9]*' content/build.json); fi
-work="$(mktemp -d)"
-trap 'rm -rf "$work"' EXIT
+. "$(dirname "$0")/bot-runs.sh" "$@"
 mkdir -p "$dir"
 
-play() { # stage seed
-    local out="$work/$1-$2"
-    mkdir -p "$out"
-    "$game" --headless --scene "$1" --autoplay --exit-on-outcome --seed "$2" --seconds 180 \
-        --data-dir "$out/data" --report "$out/report.json" >"$out/out.txt" 2>&1
-}
-
 for stage in "${stages[@]}"; do
-    for seed in 1 2 3; do play "$stage" "$seed" & done
+    for seed in 1 2 3; do play "$stage" "$seed" "$work/$stage-$seed" & done
     wait
 done
 
