@@ -100,8 +100,8 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     internal override void Submit(DrawList list, Camera camera)
     {
+        // Culling read this view's bounds just before, which baked the pose into the drawn mesh.
         if (forceRenderingOff || sharedMesh is null || sharedMesh.vertexCount == 0) return;
-        BakeMesh(drawn);
         Matrix4x4 matrix = transform.localToWorldMatrix;
         foreach (Material? m in MaterialSlots) list.Add(drawn, matrix, m ?? Runtime.Rendering.DefaultMaterial, this);
     }
