@@ -204,7 +204,6 @@ public static class GameLauncher
             Window = windowControl,
         };
 
-
     private static bool ReachedLimit(LaunchOptions options, int frames, double seconds) =>
         frames >= options.Frames || seconds >= options.Seconds - 1e-9;
 

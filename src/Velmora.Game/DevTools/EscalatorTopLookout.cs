@@ -60,13 +60,17 @@ public sealed class EscalatorTopLookout
     private bool IsAboutToReach(RagdollWalker walker, Transform exit)
     {
         float ahead = float.NegativeInfinity;
-        foreach (FootFixer? foot in new[] { walker.LeftFootFixer, walker.RightFootFixer })
-        {
-            if (foot == null) continue;
-            Vector3 local = exit.InverseTransformPoint(foot.transform.position);
-            if (Mathf.Abs(local.x) > NearSideways || Mathf.Abs(local.y) > NearUpDown) return false;
-            ahead = Mathf.Max(ahead, local.z);
-        }
+        if (!NearExit(exit, walker.LeftFootFixer, ref ahead) || !NearExit(exit, walker.RightFootFixer, ref ahead)) return false;
         return ahead > -leadMetres && ahead < 0.3f;
+    }
+
+    /// <summary>Whether the foot (if any) is beside the exit's line; if so, <paramref name="ahead"/> takes the furthest along.</summary>
+    private static bool NearExit(Transform exit, FootFixer? foot, ref float ahead)
+    {
+        if (foot == null) return true;
+        Vector3 local = exit.InverseTransformPoint(foot.transform.position);
+        if (Mathf.Abs(local.x) > NearSideways || Mathf.Abs(local.y) > NearUpDown) return false;
+        ahead = Mathf.Max(ahead, local.z);
+        return true;
     }
 }

@@ -48,10 +48,10 @@ public sealed class GapWatcher
 
     private static bool GapLastsToCross(ClosureTrick door, float metresBefore)
     {
-        // A closed door that neither reopens by itself nor on a beat stays shut: waiting for it would be for ever.
-        if (door.CurrentState == ClosureTrick.State.Closed && !door.openOnClosed && door.GetComponent<ClosureRhythm>() == null) return true;
-        if (door.CurrentState != ClosureTrick.State.Standby) return false;
         ClosureRhythm? beat = door.GetComponent<ClosureRhythm>();
+        // A closed door that neither reopens by itself nor on a beat stays shut: waiting for it would be for ever.
+        if (door.CurrentState == ClosureTrick.State.Closed && !door.openOnClosed && beat == null) return true;
+        if (door.CurrentState != ClosureTrick.State.Standby) return false;
         if (beat == null) return true;
         // From far back even a whole gap may be too short at a slow pace: then go as soon as it opens.
         float wholeGap = beat.periodSeconds - door.closeDuration - door.openDuration;

@@ -29,19 +29,13 @@ public sealed partial class VelmoraSceneManager : RunSceneManagerBase
     public SceneState CurrentSceneState
     {
         get => _currentSceneState;
-        set
-        {
-            if (value != _currentSceneState) _currentSceneState = value;
-        }
+        set => _currentSceneState = value;
     }
 
     public int DroppedItemCount
     {
         get => _droppedItemCount;
-        set
-        {
-            if (value != _droppedItemCount) _droppedItemCount = value;
-        }
+        set => _droppedItemCount = value;
     }
 
     /// <summary>A stage opened by name (from the command line) sets the level, so that its label and Next go on from it.</summary>
