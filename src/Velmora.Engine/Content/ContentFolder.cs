@@ -15,6 +15,9 @@ public sealed class ContentFolder
     /// <summary>Absolute path of the folder.</summary>
     public string Root { get; }
 
+    /// <summary>The root with its symbolic links followed, found on the first path check.</summary>
+    private string? realRoot;
+
     /// <summary>
     /// The content folder beside the app's base directory, else the first content/ holding a project.json in a
     /// parent folder (a build run from the repository finds the repository's content/).
@@ -51,7 +54,7 @@ public sealed class ContentFolder
             return "the path leads outside the content folder";
         try
         {
-            if (!RealPath(full).StartsWith(RealPath(Root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            if (!RealPath(full).StartsWith((realRoot ??= RealPath(Root)) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
                 return "the path leads outside the content folder through a symbolic link";
         }
         catch (IOException)

@@ -53,7 +53,7 @@ internal static class SerializedMembers
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Copyable = new();
     private static readonly PropertyInfo EnabledProperty = typeof(Behaviour).GetProperty(nameof(Behaviour.enabled))!;
 
-    /// <summary>The Settable member of that name, or a <see cref="ValueProblem"/> saying why there is none.</summary>
+    /// <summary>The settable member of that name, or a <see cref="ValueProblem"/> saying why there is none.</summary>
     public static SettableMember Find(Type type, string name)
     {
         (SettableMember? member, string? problem) = Settable.GetOrAdd((type, name), static key => Lookup(key.Item1, key.Item2));

@@ -172,10 +172,10 @@ public sealed class GameObject : Object
         return null;
     }
 
-    /// <summary>The first active root-level or nested object with this name in the loaded scenes.</summary>
     /// <summary>Calls the method of that name (no parameters, public or not) on each component that has one; returns whether any had it.</summary>
     public bool SendMessage(string methodName) => MessageDispatch.Send(components, methodName);
 
+    /// <summary>The first active root-level or nested object with this name in the loaded scenes.</summary>
     public static GameObject? Find(string name) => EngineRuntime.Current.Scenes.FindGameObject(name);
 
     internal void MoveToScene(Scene target)
