@@ -33,8 +33,8 @@ public static class GameLauncher
         }
 
         string dataDirectory = options.DataDirectory ?? DataFolder.Default();
-        if (DataFolder.Prepare(dataDirectory) is { } unusable) return DataFolderRefused(options, unusable);
         bool defaultFolder = options.DataDirectory is null;
+        if (DataFolder.Prepare(dataDirectory) is { } unusable) return DataFolderRefused(defaultFolder, unusable);
         options = options with { DataDirectory = dataDirectory };
         if (OutputProblem(options, dataDirectory) is { } output)
         {
@@ -68,16 +68,16 @@ public static class GameLauncher
         // Taken once the whole command line has been checked, so that a mistyped option is told as such even while
         // another copy of the game holds the folder.
         using DataFolderLock? held = DataFolderLock.TryTake(dataDirectory, out string? locked);
-        if (locked is not null) return DataFolderRefused(options with { DataDirectory = defaultFolder ? null : dataDirectory }, locked);
+        if (locked is not null) return DataFolderRefused(defaultFolder, locked);
 
         var input = new RunInput(options, replay);
         return options.Headless ? RunHeadless(options, content, scene, input) : RunWindowed(options, content, scene, input);
     }
 
-    private static int DataFolderRefused(LaunchOptions options, string problem)
+    private static int DataFolderRefused(bool defaultFolder, string problem)
     {
-        Say(options.DataDirectory is null ? $"The data folder {problem}" : $"--data-dir: {problem}");
-        return options.DataDirectory is null ? Failure : CommandLine.UsageError;
+        Say(defaultFolder ? $"The data folder {problem}" : $"--data-dir: {problem}");
+        return defaultFolder ? Failure : CommandLine.UsageError;
     }
 
     /// <summary>
