@@ -24,9 +24,7 @@ public class BirdWindowTests
     private void Shoot(string seconds, string file)
     {
         string data = AppProcess.NewDataFolder();
-        string folder = Path.Combine(AppContext.BaseDirectory, "artefacts", "birds");
-        Directory.CreateDirectory(folder);
-        string shot = Path.Combine(folder, file);
+        string shot = WindowDriver.Artefact("birds", file);
 
         AppProcess.Result run = AppProcess.Run(
             ["--scene", "scenes/BirdShowcase.scene.json", "--seconds", seconds, "--data-dir", data, "--screenshot", shot], display.Name);

@@ -13,31 +13,23 @@ public class PlayerWindowTests
     private const int NextButtonX = 480, NextButtonY = 442;
 
     private readonly XvfbDisplay display;
+    private readonly WindowDriver driver;
 
-    public PlayerWindowTests(XvfbDisplay display) => this.display = display;
-
-    private static string Artefact(string file)
+    public PlayerWindowTests(XvfbDisplay display)
     {
-        string folder = Path.Combine(AppContext.BaseDirectory, "artefacts", "player");
-        Directory.CreateDirectory(folder);
-        return Path.Combine(folder, file);
+        this.display = display;
+        driver = new WindowDriver(display.Name);
     }
 
-    private void Xdotool(string arguments)
-    {
-        var start = new ProcessStartInfo("sh", ["-c", "xdotool " + arguments]) { UseShellExecute = false, RedirectStandardError = true };
-        start.Environment["DISPLAY"] = display.Name;
-        using Process process = Process.Start(start)!;
-        process.WaitForExit(20_000);
-    }
+    private static string Artefact(string file) => WindowDriver.Artefact("player", file);
 
-    /// <summary>Waits for the game's window and puts the pointer on it at the point (keys go to the window under the pointer).</summary>
-    private void PointAt(int x, int y) => Xdotool($"mousemove --window $(xdotool search --sync --name '^Velmora$' | head -1) {x} {y}");
+    private void Xdotool(string arguments) => driver.Xdotool(arguments);
+
+    private void PointAt(int x, int y) => driver.PointAt(x, y);
 
     private void Keys(string keys) => Xdotool($"key --delay 150 {keys}");
 
-    private static int LogCount(string logFile, string text) =>
-        File.Exists(logFile) ? File.ReadLines(logFile).Count(line => line.Contains(text, StringComparison.Ordinal)) : 0;
+    private static int LogCount(string logFile, string text) => WindowDriver.LogCount(logFile, text);
 
     private static void WaitFor(Func<bool> condition, double seconds)
     {

@@ -14,16 +14,15 @@ public class StagePlayWindowTests
     private static readonly (int X0, int Y0, int X1, int Y1) LevelLabel = (270, 16, 690, 76);
 
     private readonly XvfbDisplay display;
+    private readonly WindowDriver driver;
 
-    public StagePlayWindowTests(XvfbDisplay display) => this.display = display;
-
-    /// <summary>Screenshots are kept beside the test binaries for a person to look at.</summary>
-    private static string Artefact(string file)
+    public StagePlayWindowTests(XvfbDisplay display)
     {
-        string folder = Path.Combine(AppContext.BaseDirectory, "artefacts", "stage-play");
-        Directory.CreateDirectory(folder);
-        return Path.Combine(folder, file);
+        this.display = display;
+        driver = new WindowDriver(display.Name);
     }
+
+    private static string Artefact(string file) => WindowDriver.Artefact("stage-play", file);
 
     private static JsonElement Report(string path)
     {
@@ -31,16 +30,9 @@ public class StagePlayWindowTests
         return doc.RootElement.Clone();
     }
 
-    private void Xdotool(string arguments)
-    {
-        var start = new ProcessStartInfo("sh", ["-c", "xdotool " + arguments]) { UseShellExecute = false, RedirectStandardError = true };
-        start.Environment["DISPLAY"] = display.Name;
-        using Process process = Process.Start(start)!;
-        process.WaitForExit(20_000);
-    }
+    private void Xdotool(string arguments) => driver.Xdotool(arguments);
 
-    /// <summary>Waits for the game's window and puts the pointer on it at the point.</summary>
-    private void PointAt(int x, int y) => Xdotool($"mousemove --window $(xdotool search --sync --name '^Velmora$' | head -1) {x} {y}");
+    private void PointAt(int x, int y) => driver.PointAt(x, y);
 
     /// <summary>A press held for several frames, then the release.</summary>
     private void Tap(double holdSeconds = 0.25)
@@ -50,8 +42,7 @@ public class StagePlayWindowTests
         Xdotool("mouseup 1");
     }
 
-    private static int LogCount(string logFile, string text) =>
-        File.Exists(logFile) ? File.ReadLines(logFile).Count(line => line.Contains(text, StringComparison.Ordinal)) : 0;
+    private static int LogCount(string logFile, string text) => WindowDriver.LogCount(logFile, text);
 
     private static bool IsLabelText((byte R, byte G, byte B, byte A) p) => p.R > 235 && p.G > 235 && p.B > 235;
 

@@ -11,14 +11,7 @@ using static Velmora.Game.Ragdoll.RagdollWalker;
 /// <summary>The finish sequence, automatic walking and the autopilot.</summary>
 public class FinishAndAutoWalkingTests
 {
-    private static WalkerRig StillRig(GameTestRuntime t, int items = 0, Action<RagdollWalker>? configure = null) => WalkerRig.Build(t, w =>
-    {
-        w._ragdollOnStart = true;
-        w._weight = 0f;
-        w._forwardForce = 0f;
-        w._raisingHipTorque = Vector3.zero;
-        configure?.Invoke(w);
-    }, items: items);
+    private static WalkerRig StillRig(GameTestRuntime t, int items = 0, Action<RagdollWalker>? configure = null) => WalkerRig.BuildStill(t, configure, items: items);
 
     [Theory]
     [InlineData(0.4f, -0.2f, FeetPositionState.LeftAhead, Foot.Right)]

@@ -15,14 +15,7 @@ public class HeadingTests
     /// <summary>A playing ragdoll that stays where it is put, its feet kept from pinning by themselves.</summary>
     private static WalkerRig PlayingRig(GameTestRuntime t, Action<RagdollWalker>? configure = null)
     {
-        WalkerRig rig = WalkerRig.Build(t, w =>
-        {
-            w._ragdollOnStart = true;
-            w._weight = 0f;
-            w._forwardForce = 0f;
-            w._raisingHipTorque = Vector3.zero;
-            configure?.Invoke(w);
-        }, floor: false);
+        WalkerRig rig = WalkerRig.BuildStill(t, configure, floor: false);
         foreach (FootFixer fixer in new[] { rig.LeftFixer, rig.RightFixer })
         {
             fixer.Release();

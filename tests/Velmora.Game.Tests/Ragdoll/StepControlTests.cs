@@ -10,14 +10,7 @@ using static Velmora.Game.Ragdoll.RagdollWalker;
 public class StepControlTests
 {
     /// <summary>A ragdoll that stays where it is put: no weight carried, no push, no thigh swing.</summary>
-    private static WalkerRig StillRig(GameTestRuntime t, Action<RagdollWalker>? configure = null) => WalkerRig.Build(t, w =>
-    {
-        w._ragdollOnStart = true;
-        w._weight = 0f;
-        w._forwardForce = 0f;
-        w._raisingHipTorque = Vector3.zero;
-        configure?.Invoke(w);
-    });
+    private static WalkerRig StillRig(GameTestRuntime t, Action<RagdollWalker>? configure = null) => WalkerRig.BuildStill(t, configure);
 
     private static Foot Active(WalkerRig rig) => rig.Walker._activeFootType;
 

@@ -37,6 +37,16 @@ internal sealed class WalkerRig
 
     public Rigidbody Body(string name) => Walker.transform.Find(name)!.GetComponent<Rigidbody>()!;
 
+    /// <summary>A playing ragdoll that stays where it is put: no weight carried, no push, no thigh swing.</summary>
+    public static WalkerRig BuildStill(GameTestRuntime t, Action<RagdollWalker>? configure = null, bool floor = true, int items = 0) => Build(t, w =>
+    {
+        w._ragdollOnStart = true;
+        w._weight = 0f;
+        w._forwardForce = 0f;
+        w._raisingHipTorque = Vector3.zero;
+        configure?.Invoke(w);
+    }, floor, items);
+
     /// <summary>Builds the rig, lets <paramref name="configure"/> set walker fields before it wakes, and runs its start.</summary>
     public static WalkerRig Build(GameTestRuntime t, Action<RagdollWalker>? configure = null, bool floor = true, int items = 0)
     {
