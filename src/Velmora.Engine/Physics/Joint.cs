@@ -114,6 +114,13 @@ public abstract class Joint : Component
         Changed();
     }
 
+    private protected void SetNonNegative(ref float field, float value, string name)
+    {
+        if (!PhysicsWorld.AcceptFinite(this, name, value)) return;
+        field = MathF.Max(0f, value);
+        Changed();
+    }
+
     private protected void SetLimit(ref SoftJointLimit field, SoftJointLimit value, string name)
     {
         if (!PhysicsWorld.AcceptFinite(this, name, value.limit)) return;
@@ -149,12 +156,24 @@ public enum ConfigurableJointMotion
     Free,
 }
 
-/// <summary>Holds two bodies in the pose they had when it was made.</summary>
+/// <summary>
+/// Holds two bodies in the pose they had when it was made. With an <see cref="angularSpring"/> the angle is held by
+/// a spring and damper instead (the points stay together): the bodies can turn against each other and ring back.
+/// </summary>
 public sealed class FixedJoint : Joint
 {
+    private float _angularSpring, _angularDamper;
+
+    /// <summary>Torque in newton-metres per radian that turns the bodies back to their pose; 0 holds the angle rigidly.</summary>
+    public float angularSpring { get => _angularSpring; set => SetNonNegative(ref _angularSpring, value, nameof(angularSpring)); }
+
+    /// <summary>Torque in newton-metres per radian per second against the bodies turning apart; used with a spring.</summary>
+    public float angularDamper { get => _angularDamper; set => SetNonNegative(ref _angularDamper, value, nameof(angularDamper)); }
+
     internal override void Build(JointBuilder builder)
     {
         builder.BallSocket();
-        builder.Weld();
+        if (_angularSpring > 0f) builder.SpringWeld(_angularSpring, _angularDamper);
+        else builder.Weld();
     }
 }

@@ -32,10 +32,13 @@ internal sealed class JointBuilder
     private readonly Quaternion frameRotation;
     private readonly Vector3 primaryAxis;
     private readonly JointConstraints into;
+    private readonly float stepSeconds, substepSeconds;
 
     public JointBuilder(World world, PhysicsSettings settings, RigidBody body1, RigidBody body2, Vector3 anchor, Vector3 connectedAnchor,
-        Quaternion frameRotation, Vector3 localAxis, JointConstraints into)
+        Quaternion frameRotation, Vector3 localAxis, JointConstraints into, float stepSeconds)
     {
+        this.stepSeconds = stepSeconds;
+        substepSeconds = stepSeconds / Math.Max(1, world.SubstepCount);
         this.world = world;
         this.settings = settings;
         this.body1 = body1;
@@ -78,6 +81,21 @@ internal sealed class JointBuilder
     }
 
     public void Weld() => Create<FixedAngle>().Initialize();
+
+    /// <summary>
+    /// A weld made soft enough to act as an implicit spring of <paramref name="spring"/> N·m/rad and damper of
+    /// <paramref name="damper"/> N·m·s/rad. Each substep h of a step H the library's weld keeps
+    /// ω = -(softness/h)·λ - bias·e/H, its error e being half the angle; the implicit spring-damper over h is that
+    /// with softness = 1/(h·k + c) and bias = 2·H·k·softness.
+    /// </summary>
+    public void SpringWeld(float spring, float damper)
+    {
+        var weld = Create<FixedAngle>();
+        weld.Initialize();
+        float softness = 1f / (substepSeconds * spring + damper);
+        weld.Softness = softness;
+        weld.Bias = 2f * stepSeconds * spring * softness;
+    }
 
     /// <summary>All three locked is a ball socket, all three limited a distance limit, otherwise one plane constraint per axis that is not free.</summary>
     public void Linear(ConfigurableJointMotion x, ConfigurableJointMotion y, ConfigurableJointMotion z, float limit)

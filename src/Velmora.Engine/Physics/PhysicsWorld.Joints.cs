@@ -91,7 +91,7 @@ public sealed partial class PhysicsWorld
         joint.built = built;
         try
         {
-            joint.Build(new JointBuilder(world, Settings, other?.Jitter ?? world.NullBody, own.Jitter, anchor, connectedAnchor, t.rotation, joint.axis, built));
+            joint.Build(new JointBuilder(world, Settings, other?.Jitter ?? world.NullBody, own.Jitter, anchor, connectedAnchor, t.rotation, joint.axis, built, stepDt));
         }
         catch (ArgumentException e)
         {

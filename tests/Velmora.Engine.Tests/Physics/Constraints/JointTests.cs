@@ -64,6 +64,49 @@ public class JointTests
         Assert.True(box.position.y < 4.5f, "the box falls once the joint is gone");
     }
 
+    // A 1 kg box of 1 m turns about its centre with I = 1/6 kg·m², set turning at 1 rad/s on a sprung weld to the
+    // world: it rings at ω = sqrt(k/I) and each swing is exp(-ζπ/sqrt(1-ζ²)) of the last, ζ = c / (2·sqrt(k·I)) plus
+    // the ω·h/2 that implicit substeps of h = 5 ms add.
+    [Theory]
+    [InlineData(6.58f, 0f)]
+    [InlineData(26.3f, 0f)]
+    [InlineData(26.3f, 0.42f)]
+    [InlineData(105f, 1.3f)]
+    public void ASprungFixedJointRingsAtItsNaturalFrequencyAndDecaysWithItsDamper(float spring, float damper)
+    {
+        const float Inertia = 1f / 6f;
+        using var scene = new PhysicsScene();
+        Rigidbody box = scene.Box(new Vector3(0f, 5f, 0f), gravity: false);
+        box.angularDrag = 0f;
+        var joint = box.gameObject.AddComponent<FixedJoint>();
+        joint.angularSpring = spring;
+        joint.angularDamper = damper;
+        scene.Step();
+        box.angularVelocity = new Vector3(0f, 1f, 0f);
+        var swings = new List<(float Time, float Angle)>();
+        float last = 0f, peak = 0f;
+        for (int i = 1; i <= 400; i++)
+        {
+            scene.Step();
+            float angle = TurnAbout(box, Vector3.up);
+            if (MathF.Abs(angle) > MathF.Abs(peak)) peak = angle;
+            if (MathF.Sign(angle) != MathF.Sign(last) && last != 0f)
+            {
+                swings.Add((i * scene.Dt, MathF.Abs(peak)));
+                peak = 0f;
+            }
+            last = angle;
+        }
+        float omega = MathF.Sqrt(spring / Inertia), zeta = damper / (2f * MathF.Sqrt(spring * Inertia)) + omega * scene.Dt / 8f;
+        float halfPeriod = MathF.PI / (omega * MathF.Sqrt(1f - zeta * zeta));
+        Assert.True(swings.Count >= 4, $"{swings.Count} swings");
+        float measuredHalfPeriod = (swings[^1].Time - swings[0].Time) / (swings.Count - 1);
+        Assert.InRange(measuredHalfPeriod, 0.9f * halfPeriod, 1.1f * halfPeriod);
+        float ratio = swings[2].Angle / swings[1].Angle, expected = MathF.Exp(-zeta * MathF.PI / MathF.Sqrt(1f - zeta * zeta));
+        Assert.InRange(ratio, expected - 0.04f, expected + 0.04f);
+        AssertClose(new Vector3(0f, 5f, 0f), box.position, 0.01f);
+    }
+
     private sealed class Puller : Behaviour
     {
         public Vector3 Pull;
