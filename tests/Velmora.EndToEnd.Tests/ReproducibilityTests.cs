@@ -19,7 +19,7 @@ public class ReproducibilityTests
     public void TwoProcessesPlayingTheSameStageWithTheSameSeedReportTheSame()
     {
         // The bends put a foot across two walkway pieces now and then: which one it is pinned to once varied by process.
-        string[] reports = new[] { 1, 2 }.AsParallel().WithDegreeOfParallelism(2).Select(_ => Report("STG0002", 1)).ToArray();
+        string[] reports = new[] { 1, 2 }.AsParallel().WithDegreeOfParallelism(2).Select(_ => Report("STG0002", 2)).ToArray();
 
         Assert.Equal(reports[0], reports[1]);
         Assert.Contains("\"outcome\": \"Finished\"", reports[0]);

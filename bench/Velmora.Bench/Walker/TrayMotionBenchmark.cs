@@ -67,9 +67,11 @@ public sealed class TrayMotionBenchmark : IBenchmark
             float itemTilt = items.Where(i => i && WalkwayTrial.CountOnTray([i]) == 1)
                 .Select(i => Vector3.Angle(i.transform.up, Vector3.up)).DefaultIfEmpty().Max();
             m.Add(new Vector2(a.x, a.z).magnitude, a.y, tilt, itemTilt);
+            m.Sample(tray.angularVelocity, a);
         }
         m.Seconds = game.Host.SimulatedSeconds;
         m.ItemsLeft = WalkwayTrial.CountOnTray(items);
+        m.PressRate = bot.Presses / m.Seconds;
         m.End = manager.CurrentSceneState.ToString();
         return m;
     }
@@ -78,11 +80,46 @@ public sealed class TrayMotionBenchmark : IBenchmark
     {
         private int n;
         private double sumH, sumV, sumTilt;
-        public double PeakH, PeakV, PeakTilt, PeakItemTilt, Seconds;
+        public double PeakH, PeakV, PeakTilt, PeakItemTilt, Seconds, PressRate;
         public int ItemsLeft;
         public string End = "";
 
+        private readonly List<(Vector3 Spin, Vector3 Acceleration)> samples = new();
+        private static readonly (double Low, double High)[] Bands = [(1, 2), (2, 2.5), (2.5, 3), (3, 3.5), (3.5, 4), (4, 4.5), (4.5, 5), (5, 6), (6, 8)];
+
         public double RmsTilt => Math.Sqrt(sumTilt / Math.Max(1, n));
+
+        public void Sample(Vector3 spin, Vector3 acceleration) => samples.Add((spin, acceleration));
+
+        /// <summary>RMS of the tilting spin (about horizontal axes) and of the vertical acceleration within each band.</summary>
+        public string Spectrum()
+        {
+            var text = new System.Text.StringBuilder();
+            foreach ((double low, double high) in Bands)
+            {
+                double spin = 0, vertical = 0;
+                for (double f = low; f < high; f += 0.25)
+                {
+                    spin += Power(s => s.Spin.x, f) + Power(s => s.Spin.z, f);
+                    vertical += Power(s => s.Acceleration.y, f);
+                }
+                text.Append(CultureInfo.InvariantCulture, $" {low:F1}-{high:F0}Hz spin {Math.Sqrt(spin):F2} vacc {Math.Sqrt(vertical):F1}");
+            }
+            return text.ToString();
+        }
+
+        private double Power(Func<(Vector3 Spin, Vector3 Acceleration), float> value, double hz)
+        {
+            double re = 0, im = 0;
+            for (int i = 0; i < samples.Count; i++)
+            {
+                double phase = 2 * Math.PI * hz * i * StepSeconds;
+                re += value(samples[i]) * Math.Cos(phase);
+                im += value(samples[i]) * Math.Sin(phase);
+            }
+            // Mean square of the sinusoid at this frequency, over a quarter-hertz bin.
+            return 2 * (re * re + im * im) / ((double)samples.Count * samples.Count);
+        }
 
         public void Add(float horizontal, float vertical, float tilt, float itemTilt)
         {
@@ -97,6 +134,6 @@ public sealed class TrayMotionBenchmark : IBenchmark
         }
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"{End} {Seconds:F1} s, {ItemsLeft} items; acc h peak {PeakH:F1} rms {Math.Sqrt(sumH / Math.Max(1, n)):F1}, v peak {PeakV:F1} rms {Math.Sqrt(sumV / Math.Max(1, n)):F1} m/s²; tilt peak {PeakTilt:F0}° rms {RmsTilt:F1}°; item tilt peak {PeakItemTilt:F0}°");
+            $"{End} {Seconds:F1} s, {ItemsLeft} items, {PressRate:F1} presses/s; acc h peak {PeakH:F1} rms {Math.Sqrt(sumH / Math.Max(1, n)):F1}, v peak {PeakV:F1} rms {Math.Sqrt(sumV / Math.Max(1, n)):F1} m/s²; tilt peak {PeakTilt:F0}° rms {RmsTilt:F1}°; item tilt peak {PeakItemTilt:F0}°") + Spectrum();
     }
 }
