@@ -12,8 +12,9 @@ using Velmora.Game.Stage;
 
 /// <summary>
 /// What the tray feels under a calm and a hurried rhythm on STG0001: per run, the tray's peak and RMS acceleration
-/// (horizontal and vertical, gravity left out), its peak and RMS tilt from level, the items' peak tilt, and how
-/// the run ended. The figure is the ratio of hurried to calm RMS tilt: how much more the tray rocks.
+/// (horizontal and vertical, gravity left out), its peak and RMS tilt from level, the items' peak tilt, the presses
+/// per second, how the run ended, and in frequency bands the RMS of the tray's tilting spin: hurried rhythms shake
+/// the tray hardest at 3.5–4.5 Hz, calm ones at 1–2 and 6–8 Hz. The figure is the ratio of hurried to calm RMS tilt.
 /// </summary>
 public sealed class TrayMotionBenchmark : IBenchmark
 {
