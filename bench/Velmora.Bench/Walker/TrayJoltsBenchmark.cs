@@ -10,8 +10,9 @@ using Velmora.Game.DevTools;
 /// What the tray goes through under a calm and a hurried rhythm on STG0001 while the walker is on his feet: pooled
 /// per rhythm, the tray's horizontal acceleration and the ratio of the push along the board to the push into it (an
 /// item tips once that ratio passes its half width over its centre-of-mass height), both from positions over spans
-/// of 1, 3 and 6 physics steps (a longer span sees only the jolts that last); the tray's tilt; per run, where items
-/// left, and per item the furthest slide (cm) and tilt (°) against the tray while on it.
+/// of 1, 3 and 6 physics steps (a longer span sees only the jolts that last); the tray's tilt; how often and how high
+/// the board throws an item resting on it when it drops away faster than the item falls; per run, where items left,
+/// and per item the furthest slide (cm) and tilt (°) against the tray while on it.
 /// </summary>
 public sealed class TrayJoltsBenchmark : IBenchmark
 {
@@ -22,6 +23,9 @@ public sealed class TrayJoltsBenchmark : IBenchmark
     private static readonly BotRhythm[] Rhythms = [new(0.3f, 0.5f), new(0.12f, 0.12f, true), new(0.12f, 0.12f)];
     private static readonly int[] Spans = [1, 3, 6];
     private static readonly float[] Thresholds = [0.2f, 0.3f, 0.4f, 0.5f, 0.6f, 0.8f];
+    private static readonly float[] HopHeights = [0.01f, 0.02f, 0.03f, 0.05f, 0.07f];
+    private const int HopSubsteps = 10;
+    private const float LeastHop = 0.002f;
 
     public string Name => "tray-jolts";
 
@@ -45,6 +49,10 @@ public sealed class TrayJoltsBenchmark : IBenchmark
             float[] tilt = mine.SelectMany(r => r.Probe.Ups.Select(u => Vector3.Angle(u, Vector3.up))).Order().ToArray();
             summary.AppendLine(string.Create(CultureInfo.InvariantCulture,
                 $"{rhythm}: {mine.Count(r => r.Outcome.FinishedKeeping(2))}/{mine.Length} keep 2, items left {mine.Average(r => r.Outcome.ItemsLeft):F1}; tray tilt mean {tilt.Average():F1} p99 {Percentile(tilt, 0.99):F1}°"));
+            var hops = mine.Select(r => Hops(r.Probe.Positions)).ToArray();
+            double runSeconds = mine.Sum(r => r.Probe.Positions.Count) * StepSeconds;
+            summary.AppendLine("  hops of an item resting on the board, above cm: per run / per s" + string.Concat(HopHeights.Select(h =>
+                string.Create(CultureInfo.InvariantCulture, $"  {h * 100f:F0}: {hops.Average(r => r.Count(x => x > h)):F1} / {hops.Sum(r => r.Count(x => x > h)) / runSeconds:F2}"))));
             foreach (int span in Spans)
             {
                 var jolts = mine.SelectMany(r => Jolts(r.Probe, span)).ToArray();
@@ -74,6 +82,35 @@ public sealed class TrayJoltsBenchmark : IBenchmark
             float into = Vector3.Dot(push, up);
             yield return (new Vector2(a.x, a.z).magnitude, Vector3.ProjectOnPlane(push, up).magnitude / Mathf.Max(into, 0.01f));
         }
+    }
+
+    /// <summary>
+    /// The peak heights of the hops a point resting on the board makes when the tray drops away faster than it
+    /// falls: the point flies under gravity until the board catches up with it, and then moves with the board again.
+    /// </summary>
+    private static List<float> Hops(IReadOnlyList<Vector3> positions)
+    {
+        var hops = new List<float>();
+        if (positions.Count == 0) return hops;
+        float dt = StepSeconds / HopSubsteps, y = positions[0].y, v = 0f, peak = 0f;
+        for (int i = 1; i < positions.Count; i++)
+        {
+            float from = positions[i - 1].y, to = positions[i].y, boardVelocity = (to - from) / StepSeconds;
+            for (int k = 1; k <= HopSubsteps; k++)
+            {
+                float board = from + (to - from) * k / HopSubsteps;
+                v += Gravity.y * dt;
+                y += v * dt;
+                if (y > board)
+                {
+                    peak = Mathf.Max(peak, y - board);
+                    continue;
+                }
+                if (peak > LeastHop) hops.Add(peak);
+                (y, v, peak) = (board, boardVelocity, 0f);
+            }
+        }
+        return hops;
     }
 
     private static string Describe(StageOutcome outcome, TrayJoltProbe probe)
