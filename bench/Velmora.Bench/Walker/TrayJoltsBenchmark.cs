@@ -10,7 +10,7 @@ using Velmora.Game.DevTools;
 /// What the tray goes through under a calm and a hurried rhythm on STG0001 while the walker is on his feet: pooled
 /// per rhythm, the tray's horizontal acceleration and the ratio of the push along the board to the push into it (an
 /// item tips once that ratio passes its half width over its centre-of-mass height), both from positions over spans
-/// of 1, 3 and 6 physics steps (a longer span sees only the jolts that last); the tray's tilt; how often and how high
+/// of 1, 6 and 25 physics steps (a longer span sees only the jolts that last); the tray's tilt; how often and how high
 /// the board throws an item resting on it when it drops away faster than the item falls; per run, where items left,
 /// and per item the furthest slide (cm) and tilt (°) against the tray while on it.
 /// </summary>
@@ -21,7 +21,7 @@ public sealed class TrayJoltsBenchmark : IBenchmark
     private const float StepSeconds = 0.02f;
     private static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
     private static readonly BotRhythm[] Rhythms = [new(0.3f, 0.5f), new(0.12f, 0.12f, true), new(0.12f, 0.12f)];
-    private static readonly int[] Spans = [1, 3, 6];
+    private static readonly int[] Spans = [1, 6, 25];
     private static readonly float[] Thresholds = [0.2f, 0.3f, 0.4f, 0.5f, 0.6f, 0.8f];
     private static readonly float[] HopHeights = [0.01f, 0.02f, 0.03f, 0.05f, 0.07f];
     private const int HopSubsteps = 10;
