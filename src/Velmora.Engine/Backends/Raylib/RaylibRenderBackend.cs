@@ -82,6 +82,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         Matrix4x4? shadowMatrix = light.SunShadows && view.Target is null ? RenderShadowMap(view) : null;
         if (view.Target is not null) RL.BeginTextureMode(RenderTarget(view.Target));
         int targetWidth = view.Target?.width ?? ScreenWidth, targetHeight = view.Target?.height ?? ScreenHeight;
+        if (view.Scissor is { } part) BeginScissor(part, targetWidth, targetHeight);
 
         switch (view.ClearFlags)
         {
@@ -102,7 +103,22 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         }
         if (lines.Count > 0) DrawPendingLines();
         EndWorld();
+        if (view.Scissor is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
         if (view.Target is not null) RL.EndTextureMode();
+    }
+
+    /// <summary>Keeps clearing and drawing inside a part of the target given in viewport coordinates (y up, as OpenGL counts rows).</summary>
+    private static void BeginScissor(Rect part, int width, int height)
+    {
+        int left = Math.Clamp((int)MathF.Floor(part.x * width), 0, width), bottom = Math.Clamp((int)MathF.Floor(part.y * height), 0, height);
+        int right = Math.Clamp((int)MathF.Ceiling(part.xMax * width), left, width), top = Math.Clamp((int)MathF.Ceiling(part.yMax * height), bottom, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(left, bottom, right - left, top - bottom);
     }
 
     /// <summary>Switches to 3D with the engine's matrices; clockwise faces are front faces (see the class comment), anticlockwise ones through a mirror.</summary>
