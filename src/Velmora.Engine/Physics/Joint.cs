@@ -116,8 +116,8 @@ public abstract class Joint : Component
 
     private protected void SetNonNegative(ref float field, float value, string name)
     {
-        if (!PhysicsWorld.AcceptFinite(this, name, value)) return;
-        field = MathF.Max(0f, value);
+        if (!PhysicsWorld.AcceptNonNegative(this, name, value)) return;
+        field = value;
         Changed();
     }
 

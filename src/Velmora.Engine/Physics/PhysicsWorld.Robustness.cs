@@ -19,9 +19,12 @@ public sealed partial class PhysicsWorld
     internal static bool AcceptPositive(Object owner, string what, float value) =>
         (float.IsFinite(value) && value > 0f) || Reject(owner, what, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    private static bool Reject(Object owner, string what, string value)
+    internal static bool AcceptNonNegative(Object owner, string what, float value) =>
+        (float.IsFinite(value) && value >= 0f) || Reject(owner, what, value.ToString(System.Globalization.CultureInfo.InvariantCulture), " and not negative");
+
+    private static bool Reject(Object owner, string what, string value, string? more = null)
     {
-        Log.Error($"{owner.GetType().Name} '{owner.name}': ignored {what} = {value}; the value must be finite{(what == "mass" ? " and positive" : "")}.");
+        Log.Error($"{owner.GetType().Name} '{owner.name}': ignored {what} = {value}; the value must be finite{more ?? (what == "mass" ? " and positive" : "")}.");
         return false;
     }
 

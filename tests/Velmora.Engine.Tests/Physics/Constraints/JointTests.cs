@@ -107,6 +107,27 @@ public class JointTests
         AssertClose(new Vector3(0f, 5f, 0f), box.position, 0.01f);
     }
 
+    [Theory]
+    [InlineData(-5f, 0f, "angularSpring")]
+    [InlineData(float.NaN, 0f, "angularSpring")]
+    [InlineData(26.3f, -1f, "angularDamper")]
+    public void ABadSpringOrDamperIsRefusedWithALineAndTheJointKeepsItsValue(float spring, float damper, string field)
+    {
+        using var scene = new PhysicsScene();
+        Rigidbody box = scene.Box(new Vector3(0f, 5f, 0f), gravity: false, name: "crate");
+        var joint = box.gameObject.AddComponent<FixedJoint>();
+        joint.angularSpring = spring;
+        joint.angularDamper = damper;
+        scene.Step();
+        box.angularVelocity = new Vector3(0f, 1f, 0f);
+        scene.Step(10);
+        Assert.Single(scene.Errors, e => e.Contains("'crate'") && e.Contains($"ignored {field}"));
+        float expectedSpring = float.IsFinite(spring) && spring >= 0f ? spring : 0f;
+        Assert.Equal((expectedSpring, 0f), (joint.angularSpring, joint.angularDamper));
+        // Still rigid without a spring; sprung, the kick turns the box.
+        Assert.Equal(expectedSpring == 0f, MathF.Abs(TurnAbout(box, Vector3.up)) < 0.5f);
+    }
+
     private sealed class Puller : Behaviour
     {
         public Vector3 Pull;
