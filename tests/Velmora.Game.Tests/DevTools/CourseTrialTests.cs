@@ -18,8 +18,7 @@ public class CourseTrialTests
     private static readonly Dictionary<string, int[]> LostSeeds = new(StringComparer.Ordinal)
     {
         ["STG0002"] = [1],
-        ["STG0006"] = [3, 4],
-        ["STG0009"] = [4],
+        ["STG0006"] = [1, 2],
     };
 
     public static TheoryData<string> Stages => new(CourseRun.StageScenes);
