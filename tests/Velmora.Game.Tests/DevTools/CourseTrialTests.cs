@@ -19,6 +19,7 @@ public class CourseTrialTests
     {
         ["STG0002"] = [1],
         ["STG0006"] = [1, 2],
+        ["STG0009"] = [0],
     };
 
     public static TheoryData<string> Stages => new(CourseRun.StageScenes);
