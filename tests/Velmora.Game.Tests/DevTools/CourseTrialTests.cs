@@ -17,7 +17,6 @@ public class CourseTrialTests
     /// </summary>
     private static readonly Dictionary<string, int[]> LostSeeds = new(StringComparer.Ordinal)
     {
-        ["STG0002"] = [1],
         ["STG0006"] = [1, 2],
         ["STG0009"] = [0],
     };
