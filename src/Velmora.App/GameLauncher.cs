@@ -211,7 +211,7 @@ public static class GameLauncher
     {
         if (input.Save() is { } unsaved)
         {
-            Console.Error.WriteLine(unsaved);
+            Say(unsaved);
             return Failure;
         }
         if (options.ReportPath is not null)
