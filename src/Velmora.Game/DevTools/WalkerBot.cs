@@ -60,7 +60,7 @@ public sealed class WalkerBot : Behaviour
         if (_walker == null)
         {
             _walker = FindObjectOfType<RagdollWalker>();
-            _holding = false;
+            _holding = _steppingOff = false;
             _nextActionTime = Time.time + startDelaySeconds;
             _escalatorTop.Survey();
             return;
@@ -69,7 +69,7 @@ public sealed class WalkerBot : Behaviour
         if (_walker.CurrentState is not (RagdollWalker.State.Idling or RagdollWalker.State.Playing))
         {
             if (_holding) pointer.ReleasePointer();
-            _holding = false;
+            _holding = _steppingOff = false;
             return;
         }
         if (_escalatorTop.WantsLegUp(_walker, Time.time))
