@@ -17,8 +17,9 @@ public class CourseTrialTests
     /// </summary>
     private static readonly Dictionary<string, int[]> LostSeeds = new(StringComparer.Ordinal)
     {
-        ["STG0006"] = [1, 2],
-        ["STG0009"] = [0],
+        ["STG0002"] = [4],
+        ["STG0003"] = [4],
+        ["STG0006"] = [3],
     };
 
     public static TheoryData<string> Stages => new(CourseRun.StageScenes);
