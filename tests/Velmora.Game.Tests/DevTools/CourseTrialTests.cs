@@ -19,7 +19,6 @@ public class CourseTrialTests
     {
         ["STG0002"] = [4],
         ["STG0003"] = [4],
-        ["STG0006"] = [3],
     };
 
     public static TheoryData<string> Stages => new(CourseRun.StageScenes);

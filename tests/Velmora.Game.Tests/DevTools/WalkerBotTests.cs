@@ -9,11 +9,11 @@ public class WalkerBotTests
 {
     /// <summary>
     /// Off an escalator's top the bot takes its next step after <see cref="WalkerBot.steppedOffWaitSeconds"/>, not
-    /// after its usual wait; elsewhere the usual wait stands.
+    /// after its usual wait.
     /// </summary>
     [Theory]
-    [InlineData(0.2f)]
-    [InlineData(0.5f)]
+    [InlineData(0.15f)]
+    [InlineData(0.3f)]
     public void AfterTheEscalatorsTopTheNextStepComesAfterTheSteppedOffWait(float steppedOffWait)
     {
         using var run = new CourseRun();
