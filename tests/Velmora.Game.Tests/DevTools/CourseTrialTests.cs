@@ -18,7 +18,7 @@ public class CourseTrialTests
     private static readonly Dictionary<string, int[]> LostSeeds = new(StringComparer.Ordinal)
     {
         ["STG0004"] = [3, 5],
-        ["STG0008"] = [7],
+        ["STG0009"] = [0],
     };
 
     public static TheoryData<string> Stages => new(CourseRun.StageScenes);
