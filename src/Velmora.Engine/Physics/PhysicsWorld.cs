@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world.PostSubStep += _ => AccumulateJointImpulses();
         if (Settings.CapAngularVelocityEverySubstep) world.PostSubStep += _ => CapAngularVelocities();
         runtime.DebugDraw.AddOverlay(DrawOverlay);
+        ReportMissingSweepFlag();
     }
 
     internal EngineRuntime Runtime { get; }
