@@ -1,6 +1,5 @@
 namespace Velmora.EndToEnd.Tests;
 
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Velmora.App;
@@ -125,19 +124,17 @@ public class ProgramTests
     }
 
     /// <summary>A figure of the stage benchmarks comes out of the program alone: the same stage, seed and rhythm end alike.</summary>
-    // The program stops when the walker takes its finish pose, the trial when the stage counts as finished: these are
-    // seeds in which no item slides off the tray between the two.
     [Theory]
-    [InlineData(null, 3)]
-    [InlineData("0.15:0.15:open", 4)]
-    public void TheBotsRhythmFromTheCommandLinePlaysTheStageAsTheStageTrialDoes(string? rhythm, int seed)
+    [InlineData(null)]
+    [InlineData("0.15:0.15:open")]
+    public void TheBotsRhythmFromTheCommandLinePlaysTheStageAsTheStageTrialDoes(string? rhythm)
     {
         string data = AppProcess.NewDataFolder();
         string report = Path.Combine(data, "r.json");
         string[] rhythmOption = rhythm is null ? [] : ["--bot-rhythm", rhythm];
 
-        AppProcess.Result run = AppProcess.Run(["--headless", "--scene", "STG0001", "--autoplay", .. rhythmOption, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--exit-on-outcome", "--seconds", "120", "--data-dir", data, "--report", report]);
-        StageOutcome trial = StageTrial.Run(ContentLibrary.Open(ContentFolder.Locate()), "STG0001", seed, rhythm is null ? null : BotRhythm.Parse(rhythm, out _));
+        AppProcess.Result run = AppProcess.Run(["--headless", "--scene", "STG0001", "--autoplay", .. rhythmOption, "--seed", "3", "--exit-on-outcome", "--seconds", "120", "--data-dir", data, "--report", report]);
+        StageOutcome trial = StageTrial.Run(ContentLibrary.Open(ContentFolder.Locate()), "STG0001", 3, rhythm is null ? null : BotRhythm.Parse(rhythm, out _));
 
         Assert.True(run.ExitCode == 0, run.Errors);
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));

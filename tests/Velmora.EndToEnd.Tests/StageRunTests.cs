@@ -16,11 +16,8 @@ public class StageRunTests
             .ToArray();
     }
 
-    /// <summary>Runs repeat exactly, so the stages the bot fails with seed 1 are known; a change that moves them has to say so here.</summary>
-    private static readonly string[] StagesFailedWithSeed1 = ["STG0005", "STG0009"];
-
     [Fact]
-    public void TheReferenceBotFinishesEveryStageSceneOfTheBuildHeadlessButTheKnownFailures()
+    public void TheReferenceBotFinishesEveryStageSceneOfTheBuildHeadless()
     {
         string[] stages = StageScenes();
         Assert.NotEmpty(stages);
@@ -40,10 +37,9 @@ public class StageRunTests
             Assert.True(r.Run.ExitCode == 0, $"{r.Stage}: {r.Run.Errors}");
             using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(r.Report));
             JsonElement report = doc.RootElement;
-            bool fails = StagesFailedWithSeed1.Contains(r.Stage);
-            Assert.Equal((r.Stage, fails ? "Failed" : "Finished"), (report.GetProperty("scene").GetString(), report.GetProperty("outcome").GetString()));
+            Assert.Equal((r.Stage, "Finished"), (report.GetProperty("scene").GetString(), report.GetProperty("outcome").GetString()));
             Assert.True(report.GetProperty("simulatedSeconds").GetDouble() < 180, $"{r.Stage} ran into the time limit");
-            Assert.True(fails || report.GetProperty("itemsLeft").GetInt32() >= 1, $"{r.Stage} finished with no item on the tray");
+            Assert.True(report.GetProperty("itemsLeft").GetInt32() >= 1, $"{r.Stage} finished with no item on the tray");
         });
     }
 }

@@ -46,7 +46,6 @@ public sealed partial class PhysicsWorld : IDisposable
         world.PostSubStep += _ => AccumulateJointImpulses();
         if (Settings.CapAngularVelocityEverySubstep) world.PostSubStep += _ => CapAngularVelocities();
         runtime.DebugDraw.AddOverlay(DrawOverlay);
-        ReportMissingSweepFlag();
     }
 
     internal EngineRuntime Runtime { get; }

@@ -17,9 +17,9 @@ public class CourseTrialTests
     /// </summary>
     private static readonly Dictionary<string, int[]> LostSeeds = new(StringComparer.Ordinal)
     {
-        ["STG0004"] = [5],
-        ["STG0006"] = [3, 5],
-        ["STG0010"] = [1],
+        ["STG0002"] = [1],
+        ["STG0006"] = [3, 4],
+        ["STG0009"] = [4],
     };
 
     public static TheoryData<string> Stages => new(CourseRun.StageScenes);

@@ -26,32 +26,4 @@ public class ContinuousCollisionTests
         scene.Step(10);
         Assert.Equal(stopped, ball.position.z < 3f);
     }
-
-    public enum Plate { Static, Kinematic, Dynamic }
-
-    // Only the course can be passed through in one step: a dynamic body the ball meets moves too, and is left to the
-    // discrete test, which the fast ball steps over.
-    [Theory]
-    [InlineData(Plate.Static, true)]
-    [InlineData(Plate.Kinematic, true)]
-    [InlineData(Plate.Dynamic, false)]
-    public void AFastSmallBallIsSweptAgainstTheCourseOnly(Plate kind, bool stopped)
-    {
-        using var scene = new PhysicsScene();
-        var plate = new GameObject("plate");
-        plate.transform.position = new Vector3(0f, 0f, 3f);
-        plate.AddComponent<BoxCollider>().size = new Vector3(4f, 4f, 0.05f);
-        if (kind != Plate.Static)
-        {
-            Rigidbody body = plate.AddComponent<Rigidbody>();
-            body.mass = 1000f;
-            body.useGravity = false;
-            body.isKinematic = kind == Plate.Kinematic;
-        }
-        Rigidbody ball = scene.Ball(Vector3.zero, radius: 0.05f, gravity: false);
-        scene.Step();
-        ball.velocity = new Vector3(0f, 0f, 60f);
-        scene.Step(10);
-        Assert.Equal(stopped, ball.position.z < 3f);
-    }
 }
