@@ -28,14 +28,16 @@ public sealed record StageOutcome(string Stage, int Seed, VelmoraSceneManager.Sc
 /// <summary>
 /// Plays one stage headless with the reference bot, as the program does with <c>--scene STAGE --autoplay --seed N</c>
 /// (the runtime and the bot seeded alike), until the stage is failed or finished, or the time is up. Runs on the
-/// calling thread with its own runtime, so attempts can go in parallel threads.
+/// calling thread with its own runtime, so attempts can go in parallel threads. <c>watch</c>, when given,
+/// is called once the stage has started, before the first frame, to attach a probe of its own.
 /// </summary>
 public static class StageTrial
 {
     private const string FallLinePrefix = "Fall down";
     private const int PathSampleFrames = 15;
 
-    public static StageOutcome Run(ContentLibrary content, string stage, int seed, BotRhythm? rhythm = null, double maxSeconds = 180)
+    public static StageOutcome Run(ContentLibrary content, string stage, int seed, BotRhythm? rhythm = null, double maxSeconds = 180,
+        Action? watch = null)
     {
         var log = new MemoryLogSink();
         using var game = HeadlessGame.Start(content, log, seed);
@@ -43,6 +45,7 @@ public static class StageTrial
         // The bot comes before the first frame, as the program attaches it.
         WalkerBot bot = WalkerBot.Attach(seed);
         rhythm?.ApplyTo(bot);
+        watch?.Invoke();
         game.Host.RunFrame();
         VelmoraSceneManager manager = Object.FindObjectOfType<VelmoraSceneManager>()
             ?? throw new InvalidOperationException($"Scene '{stage}' is not a stage: it has no scene manager.");

@@ -7,7 +7,8 @@ using Velmora.Game.Ragdoll;
 
 /// <summary>
 /// A thin bar that fills from the start to the finish line: the share of the straight-line distance from where the
-/// waiter started to the finish that it has covered (its pelvis on the ground plane).
+/// waiter started to the finish that it has covered (its pelvis on the ground plane), and full once he has finished
+/// (the finish volume is reached with the pelvis still short of, or beside, the finish line's point).
 /// </summary>
 public sealed class CourseProgressBar : Behaviour
 {
@@ -32,7 +33,9 @@ public sealed class CourseProgressBar : Behaviour
         if (_walker == null || _walker.Pelvis == null || _walker.FinishLine == null) return;
         float total = Flat(_walker.FinishLine.position - _start);
         if (total < 1e-3f) return;
-        Progress = Math.Clamp(1f - Flat(_walker.FinishLine.position - _walker.Pelvis.position) / total, 0f, 1f);
+        Progress = _walker.CurrentState is RagdollWalker.State.Finished or RagdollWalker.State.FinishAnimation
+            ? 1f
+            : Math.Clamp(1f - Flat(_walker.FinishLine.position - _walker.Pelvis.position) / total, 0f, 1f);
         Show();
     }
 

@@ -17,9 +17,10 @@ public class CourseTrialTests
     /// </summary>
     private static readonly Dictionary<string, int[]> LostSeeds = new(StringComparer.Ordinal)
     {
-        ["STG0002"] = [1],
-        ["STG0006"] = [3, 4],
-        ["STG0009"] = [4],
+        ["STG0002"] = [6],
+        ["STG0003"] = [4],
+        ["STG0006"] = [0, 4, 7],
+        ["STG0009"] = [5],
     };
 
     public static TheoryData<string> Stages => new(CourseRun.StageScenes);

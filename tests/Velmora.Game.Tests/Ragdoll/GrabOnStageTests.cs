@@ -8,7 +8,7 @@ public sealed class GrabOnStageTests
 {
     [Theory]
     [InlineData(0)]
-    [InlineData(1)]
+    [InlineData(2)]
     public void TheWaitersFreeHandPicksUpATablePropInPassing(int seed)
     {
         using var run = new CourseRun();

@@ -16,7 +16,7 @@ public class TestWalkwayTests
     private static readonly ContentLibrary Content = ContentLibrary.Open(ContentFolder.Locate());
 
     /// <summary>Runs repeat exactly, so the seeds that end with a single item are known; a change that moves them has to say so here.</summary>
-    private static readonly int[] SeedsKeepingOneItem = [8, 9];
+    private static readonly int[] SeedsKeepingOneItem = [];
 
     [Fact]
     public void TheBotFinishesTheCourseWithEachOf10SeedsWithin90SecondsKeepingTwoItemsButForTheKnownSeeds()
