@@ -66,6 +66,12 @@ public sealed class Camera : Behaviour
     /// <summary>Draws into this texture instead of the screen; screen points then refer to its pixels.</summary>
     public RenderTexture? targetTexture { get; set; }
 
+    /// <summary>
+    /// When set, only this part of the view is drawn (viewport coordinates: 0 to 1, y up) and renderers wholly outside
+    /// it are left out; the rest of the target keeps what it held. A mirror sets it to where its surface is on screen.
+    /// </summary>
+    public Rect? scissorRect { get; set; }
+
     /// <summary>Bit i set: renderers on layer i are drawn.</summary>
     public int cullingMask { get; set; } = LayerMask.AllLayers;
 

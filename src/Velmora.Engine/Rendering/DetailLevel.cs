@@ -11,16 +11,12 @@ internal static class DetailLevel
     /// <summary>Drawn at least this many pixels across, an object gets the finest level, then each coarser level in turn (about a pixel off the true outline).</summary>
     private static readonly float[] PixelsAcross = [100f, 40f];
 
-    public static Mesh For(Mesh mesh, Bounds worldBounds, Camera camera)
+    public static Mesh For(Mesh mesh, Bounds worldBounds, ScreenSize sizes)
     {
         if (mesh.coarserLevels is not { Count: > 0 } levels) return mesh;
-        float distance = Vector3.Distance(worldBounds.center, camera.transform.position);
-        float across = MaxComponent(worldBounds.size);
-        float pixels = across * camera.pixelHeight / (2f * MathF.Tan(camera.fieldOfView * Mathf.Deg2Rad * 0.5f) * MathF.Max(distance, 1e-3f));
+        float pixels = sizes.PixelsAcross(worldBounds);
         int level = 0;
         while (level < PixelsAcross.Length && level < levels.Count && pixels < PixelsAcross[level]) level++;
         return level == 0 ? mesh : levels[level - 1];
     }
-
-    private static float MaxComponent(Vector3 v) => MathF.Max(v.x, MathF.Max(v.y, v.z));
 }

@@ -9,19 +9,21 @@ internal sealed class DrawList
     internal readonly record struct Item(Mesh Mesh, Matrix4x4 Matrix, Material Material, int Queue, int SortingOrder, float Distance, ShadowFlags Shadows);
 
     private readonly List<Item> items = new();
-    private Vector3 eye;
 
     public IReadOnlyList<Item> Items => items;
 
-    public void Reset(Vector3 cameraPosition)
+    /// <summary>How large things look in the view being drawn, for choosing levels of detail.</summary>
+    public ScreenSize Sizes { get; private set; }
+
+    public void Reset(ScreenSize sizes)
     {
         items.Clear();
-        eye = cameraPosition;
+        Sizes = sizes;
     }
 
     public void Add(Mesh mesh, Matrix4x4 matrix, Material material, Renderer source)
     {
-        float distance = material.isTransparent ? (matrix.GetPosition() - eye).sqrMagnitude : 0f;
+        float distance = material.isTransparent ? (matrix.GetPosition() - Sizes.Eye).sqrMagnitude : 0f;
         ShadowFlags shadows = (source.castShadows && !material.isTransparent ? ShadowFlags.Cast : 0) | (source.receiveShadows ? ShadowFlags.Receive : 0);
         items.Add(new Item(mesh, matrix, material, material.renderQueue, source.sortingOrder, distance, shadows));
     }

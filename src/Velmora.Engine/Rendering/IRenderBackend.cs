@@ -41,7 +41,8 @@ public enum ShadowFlags
 
 /// <summary>
 /// One camera's view of the world for one frame, drawn on the screen or into <paramref name="Target"/>;
-/// <paramref name="InvertCulling"/> culls the other faces, for a view through a mirror.
+/// <paramref name="InvertCulling"/> culls the other faces, for a view through a mirror; <paramref name="Scissor"/>,
+/// when set, is the only part of the target drawn (viewport coordinates, y up).
 /// </summary>
 public readonly record struct RenderView(
     Matrix4x4 WorldToCamera,
@@ -51,7 +52,8 @@ public readonly record struct RenderView(
     Color BackgroundColor,
     SceneLighting Lighting,
     RenderTexture? Target = null,
-    bool InvertCulling = false);
+    bool InvertCulling = false,
+    Rect? Scissor = null);
 
 /// <summary>
 /// The light a view is drawn with: one sun (with shadows out to a distance from the camera, if it casts them),

@@ -30,7 +30,7 @@ public sealed class MeshRenderer : Renderer
         Mesh? mesh = Mesh;
         if (mesh is null || mesh.vertexCount == 0) return;
         Matrix4x4 matrix = transform.localToWorldMatrix;
-        Mesh drawn = DetailLevel.For(mesh, bounds, camera);
+        Mesh drawn = DetailLevel.For(mesh, bounds, list.Sizes);
         foreach (Material? m in MaterialSlots) list.Add(drawn, matrix, m ?? Runtime.Rendering.DefaultMaterial, this);
     }
 }

@@ -172,22 +172,30 @@ public sealed partial class RenderSystem
             Vector3 eye = camera.viewPosition;
             bool invert = InvertCulling;
 
+            Rect? scissor = camera.scissorRect;
             Span<Plane> frustum = stackalloc Plane[6];
-            Plane.FromMatrix(projection * view, frustum);
+            Plane.FromMatrix(scissor is { } part ? ViewportCrop(part) * projection * view : projection * view, frustum);
             int mask = camera.cullingMask;
+            var sizes = new ScreenSize(eye, projection.m11 * camera.pixelHeight * 0.5f);
+            // In a view drawn into a texture (a mirror's, at a fraction of the screen's size) a speck is not worth a draw.
+            float smallest = camera.targetTexture is null ? 0f : SmallestPixelsInTexture;
             snapshot.Clear();
             snapshot.AddRange(renderers);
             visible.Clear();
             foreach (Renderer r in snapshot)
-                if (r.isActiveAndEnabled && (mask & (1 << r.gameObject.layer)) != 0 && Plane.Overlaps(frustum, r.bounds)) visible.Add(r);
+            {
+                if (!r.isActiveAndEnabled || (mask & (1 << r.gameObject.layer)) == 0) continue;
+                Bounds bounds = r.bounds;
+                if (Plane.Overlaps(frustum, bounds) && (smallest == 0f || sizes.PixelsAcross(bounds) >= smallest)) visible.Add(r);
+            }
             foreach (Renderer r in visible)
             {
                 r.NotifyWillRender();
                 CurrentCamera = camera;
             }
 
-            Backend.BeginView(new RenderView(view, projection, eye, camera.clearFlags, camera.backgroundColor, GatherLighting(eye), camera.targetTexture, invert));
-            draws.Reset(eye);
+            Backend.BeginView(new RenderView(view, projection, eye, camera.clearFlags, camera.backgroundColor, GatherLighting(eye), camera.targetTexture, invert, scissor));
+            draws.Reset(sizes);
             foreach (Renderer r in visible)
             {
                 if (!r.isActiveAndEnabled) continue;
@@ -206,6 +214,21 @@ public sealed partial class RenderSystem
             level--;
             CurrentCamera = outer;
         }
+    }
+
+    /// <summary>Renderers drawn smaller than this many pixels across in a texture are left out of it.</summary>
+    private const float SmallestPixelsInTexture = 1.5f;
+
+    /// <summary>Maps clip space so that the given part of the viewport fills it: frustum planes taken after it bound that part only.</summary>
+    internal static Matrix4x4 ViewportCrop(Rect part)
+    {
+        float width = MathF.Max(part.width, 1e-4f), height = MathF.Max(part.height, 1e-4f);
+        return new Matrix4x4
+        {
+            m00 = 1f / width, m03 = 1f / width - 1f - 2f * part.x / width,
+            m11 = 1f / height, m13 = 1f / height - 1f - 2f * part.y / height,
+            m22 = 1f, m33 = 1f,
+        };
     }
 
     private SceneLighting GatherLighting(Vector3 eye)

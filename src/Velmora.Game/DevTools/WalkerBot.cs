@@ -11,13 +11,16 @@ using Velmora.Game.Ragdoll;
 /// down). Its rhythm is a calm one: hold for <see cref="holdSeconds"/>, then wait at least
 /// <see cref="waitSeconds"/> with the standing foot down before the next press (or press anyway once that foot has
 /// stayed up for <see cref="patienceSeconds"/> more); every press and release is
-/// moved by up to ±<see cref="noiseSeconds"/> of random timing noise. Before a door or gate it stands and waits while
+/// moved by up to ±<see cref="noiseSeconds"/> of random timing noise. At an escalator's top it holds the leg up over
+/// the exit (<see cref="EscalatorTopLookout"/>) and takes the step after it sooner (<see cref="steppedOffWaitSeconds"/>). Before a door or gate it stands and waits while
 /// a player would (<see cref="GapWatcher"/>).
 /// </summary>
 public sealed class WalkerBot : Behaviour
 {
     public float holdSeconds = 0.3f;
     public float waitSeconds = 0.5f;
+    /// <summary>The wait after the leg held up over an escalator's top comes down on the landing.</summary>
+    public float steppedOffWaitSeconds = 0.2f;
     public float noiseSeconds = 0.04f;
     /// <summary>Seconds to wait after the walker appears before the first press.</summary>
     public float startDelaySeconds = 1f;
@@ -30,6 +33,7 @@ public sealed class WalkerBot : Behaviour
     [NonSerialized] private System.Random? _noise;
     [NonSerialized] private RagdollWalker? _walker;
     [NonSerialized] private bool _holding;
+    [NonSerialized] private bool _steppingOff;
     [NonSerialized] private float _nextActionTime;
     [NonSerialized] private readonly GapWatcher _gaps = new();
     [NonSerialized] private readonly EscalatorTopLookout _escalatorTop = new();
@@ -56,7 +60,7 @@ public sealed class WalkerBot : Behaviour
         if (_walker == null)
         {
             _walker = FindObjectOfType<RagdollWalker>();
-            _holding = false;
+            _holding = _steppingOff = false;
             _nextActionTime = Time.time + startDelaySeconds;
             _escalatorTop.Survey();
             return;
@@ -65,13 +69,23 @@ public sealed class WalkerBot : Behaviour
         if (_walker.CurrentState is not (RagdollWalker.State.Idling or RagdollWalker.State.Playing))
         {
             if (_holding) pointer.ReleasePointer();
-            _holding = false;
+            _holding = _steppingOff = false;
             return;
         }
         if (_escalatorTop.WantsLegUp(_walker, Time.time))
         {
             if (!_holding) Press(pointer);
             _nextActionTime = Time.time;
+            _steppingOff = true;
+            return;
+        }
+        if (_steppingOff && _holding)
+        {
+            // Off the moving steps the body still drifts on: the next step comes sooner, to catch it.
+            _steppingOff = false;
+            pointer.ReleasePointer();
+            _holding = false;
+            _nextActionTime = Time.time + Jittered(steppedOffWaitSeconds);
             return;
         }
         if (Time.time < _nextActionTime) return;

@@ -22,6 +22,9 @@ public sealed class PlaneReflection : Behaviour
 
     private const float RayLength = 5f;
 
+    /// <summary>How far (in viewport units) the surface's shader may shift where it reads the reflection, ripples and filtering included.</summary>
+    private const float ReadMargin = 0.03f;
+
     // Shared by every reflecting surface of a runtime (runtimes keep to one thread; a new runtime starts afresh).
     [ThreadStatic] private static EngineRuntime? _sharedBy;
     [ThreadStatic] private static RenderTexture? _reflectionTexture;
@@ -31,6 +34,7 @@ public sealed class PlaneReflection : Behaviour
     /// <summary>Optional: a point above the surface from which the surface point (and its normal) is found by a ray.</summary>
     private Transform? _raycaster = null;
 
+    [NonSerialized] private Renderer? _surface;
     [NonSerialized] private Material? _reflectionPalneMaterial;
     [NonSerialized] private Collider? _collider;
     [NonSerialized] private bool _reflectionCameraOwner;
@@ -63,7 +67,8 @@ public sealed class PlaneReflection : Behaviour
             _reflectionCamera.targetTexture = _reflectionTexture;
             _reflectionCameraOwner = true;
         }
-        _reflectionPalneMaterial = GetComponent<Renderer>()?.sharedMaterial;
+        _surface = GetComponent<Renderer>();
+        _reflectionPalneMaterial = _surface?.sharedMaterial;
         _reflectionPalneMaterial?.SetTexture(Material.ReflectionTexName, _reflectionTexture);
         if (_raycaster != null) _collider = GetComponent<Collider>();
     }
@@ -105,6 +110,31 @@ public sealed class PlaneReflection : Behaviour
         Matrix4x4 view = _mainCamera!.worldToCameraMatrix * reflection;
         _reflectionCamera!.worldToCameraMatrix = view;
         _reflectionCamera.projectionMatrix = _mainCamera.CalculateObliqueMatrix(ClipPlane(view, p, n));
+        _reflectionCamera.scissorRect = _surface == null ? null : ViewportPart(_mainCamera.projectionMatrix * _mainCamera.worldToCameraMatrix, _surface.bounds, ReadMargin);
+    }
+
+    /// <summary>
+    /// The part of the viewport that the box covers when drawn through the view and projection, widened by a margin;
+    /// null (the whole view) when a corner lies behind the eye, where a projected outline would be wrong.
+    /// </summary>
+    public static Rect? ViewportPart(Matrix4x4 viewProjection, Bounds box, float margin)
+    {
+        float left = float.MaxValue, bottom = float.MaxValue, right = float.MinValue, top = float.MinValue;
+        for (int corner = 0; corner < 8; corner++)
+        {
+            Vector3 e = box.extents;
+            var point = new Vector4(box.center.x + ((corner & 1) == 0 ? -e.x : e.x), box.center.y + ((corner & 2) == 0 ? -e.y : e.y),
+                box.center.z + ((corner & 4) == 0 ? -e.z : e.z), 1f);
+            Vector4 clip = viewProjection * point;
+            if (clip.w <= 1e-4f) return null;
+            float x = (clip.x / clip.w + 1f) * 0.5f, y = (clip.y / clip.w + 1f) * 0.5f;
+            (left, right, bottom, top) = (MathF.Min(left, x), MathF.Max(right, x), MathF.Min(bottom, y), MathF.Max(top, y));
+        }
+        left = Mathf.Clamp01(left - margin);
+        bottom = Mathf.Clamp01(bottom - margin);
+        right = Mathf.Clamp01(right + margin);
+        top = Mathf.Clamp01(top + margin);
+        return new Rect(left, bottom, right - left, top - bottom);
     }
 
     /// <summary>The plane through <paramref name="point"/> with normal <paramref name="normal"/> in the space of a view matrix, its kept side positive.</summary>

@@ -29,7 +29,7 @@ public class EscalatorStageTests
     {
         using var run = new CourseRun();
         run.Start(Stage);
-        WalkerBot bot = run.AttachBot(1);
+        WalkerBot bot = run.AttachBot(0);
         var stumbles = new List<object>();
         EventManager.Instance.StartListening<object>(EventNames.EVENT_ON_PLAYER_STUMBLED_ON_ESCALATOR, stumbles.Add);
         Assert.True(run.RunUntil(() => BothFeetOnSteps(run.Walker), 30), "the bot walks onto the escalator");
@@ -57,7 +57,7 @@ public class EscalatorStageTests
     {
         using var run = new CourseRun();
         run.Start(Stage);
-        run.AttachBot(1);
+        run.AttachBot(0);
         var stumbles = new List<object>();
         EventManager.Instance.StartListening<object>(EventNames.EVENT_ON_PLAYER_STUMBLED_ON_ESCALATOR, stumbles.Add);
         EscalatorExit exit = Object.FindObjectOfType<EscalatorExit>()!;

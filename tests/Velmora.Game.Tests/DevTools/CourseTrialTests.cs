@@ -17,10 +17,8 @@ public class CourseTrialTests
     /// </summary>
     private static readonly Dictionary<string, int[]> LostSeeds = new(StringComparer.Ordinal)
     {
-        ["STG0002"] = [6],
+        ["STG0002"] = [4],
         ["STG0003"] = [4],
-        ["STG0006"] = [0, 4, 7],
-        ["STG0009"] = [5],
     };
 
     public static TheoryData<string> Stages => new(CourseRun.StageScenes);

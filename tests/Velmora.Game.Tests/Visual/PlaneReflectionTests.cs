@@ -72,4 +72,30 @@ public sealed class PlaneReflectionTests
         Assert.Equal(cameraHeight - planeHeight, probe.GetDiffDistance());
         VectorAssert.Near(new Vector3(2f, probeHeight, 7f), probe.transform.position);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 1f, 0.05f, 0.4f, 0.6f)]     // a small box straight ahead: a narrow part round the centre
+    [InlineData(0f, 0f, 200f, 0f, 0f, 1f)]        // wider than the view: clamped to the whole width
+    [InlineData(0f, -20f, 1f, 0f, -1f, -1f)]       // a corner behind the eye: the whole view (null)
+    public void The_surfaces_part_of_the_screen_bounds_its_projection(float x, float z, float width, float margin, float least, float most)
+    {
+        using var t = new GameTestRuntime();
+        GameObject eye = new("Eye");
+        eye.transform.position = new Vector3(0f, 0f, -10f);
+        Camera camera = eye.AddComponent<Camera>();
+        var box = new Bounds(new Vector3(x, 0f, z), new Vector3(width, 1f, 1f));
+
+        Rect? part = PlaneReflection.ViewportPart(camera.projectionMatrix * camera.worldToCameraMatrix, box, margin);
+
+        if (least < 0f)
+        {
+            Assert.Null(part);
+            return;
+        }
+        Rect r = Assert.NotNull(part);
+        Assert.InRange(r.x, least - 1e-4f, 0.5f);
+        Assert.InRange(r.xMax, 0.5f, most + 1e-4f);
+        Assert.True(r.x >= 0f && r.xMax <= 1f && r.y >= 0f && r.yMax <= 1f, $"{r} lies in the viewport");
+        Assert.True(least > 0f ? r.width < 0.2f : r.width == 1f, $"{r} fits the box's width");
+    }
 }

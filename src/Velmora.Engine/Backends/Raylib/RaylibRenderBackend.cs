@@ -42,7 +42,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         shaders[Material.LitShader] = new ShaderProgram(RaylibShaders.Vertex, RaylibShaders.LitFragment);
         shaders[Material.UnlitShader] = new ShaderProgram(RaylibShaders.Vertex, RaylibShaders.UnlitFragment);
         shaders[Material.ReflectiveShader] = new ShaderProgram(RaylibShaders.Vertex, RaylibShaders.Reflective(RaylibShaders.LitFragment));
-        sky = new ShaderProgram(RaylibShaders.Vertex, RaylibShaders.SkyFragment);
+        sky = new ShaderProgram(RaylibShaders.AtFarPlane(RaylibShaders.Vertex), RaylibShaders.SkyFragment);
         LoadFont();
     }
 
@@ -82,6 +82,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         Matrix4x4? shadowMatrix = light.SunShadows && view.Target is null ? RenderShadowMap(view) : null;
         if (view.Target is not null) RL.BeginTextureMode(RenderTarget(view.Target));
         int targetWidth = view.Target?.width ?? ScreenWidth, targetHeight = view.Target?.height ?? ScreenHeight;
+        if (view.Scissor is { } part) BeginScissor(part, targetWidth, targetHeight);
 
         switch (view.ClearFlags)
         {
@@ -92,17 +93,31 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         BeginWorld(view.Projection, view.WorldToCamera, view.InvertCulling);
         foreach (ShaderProgram program in shaders.Values) program.SetView(view.CameraPosition, light, shadowMatrix, targetWidth, targetHeight);
         sky.SetView(view.CameraPosition, light, null, targetWidth, targetHeight);
-        if (view.ClearFlags == CameraClearFlags.Skybox) DrawSky(view);
-
-        for (int i = 0; i < draws.Count;)
-        {
-            int run = SameSurfaceRun(i);
-            DrawSurfaces(i, run, shadowMatrix is not null);
-            i += run;
-        }
+        // The sky goes between the opaque surfaces and the blended ones, at the far plane, so that it fills only what is left.
+        // A mirror's view shows the horizon's colour instead: the skewed far plane of its projection cut its sky away anyway.
+        int opaque = 0;
+        while (opaque < draws.Count && !draws[opaque].Material.isTransparent) opaque++;
+        DrawRuns(0, opaque, shadowMatrix is not null);
+        if (view.ClearFlags == CameraClearFlags.Skybox && !view.InvertCulling) DrawSky(view);
+        DrawRuns(opaque, draws.Count, shadowMatrix is not null);
         if (lines.Count > 0) DrawPendingLines();
         EndWorld();
+        if (view.Scissor is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
         if (view.Target is not null) RL.EndTextureMode();
+    }
+
+    /// <summary>Keeps clearing and drawing inside a part of the target given in viewport coordinates (y up, as OpenGL counts rows).</summary>
+    private static void BeginScissor(Rect part, int width, int height)
+    {
+        int left = Math.Clamp((int)MathF.Floor(part.x * width), 0, width), bottom = Math.Clamp((int)MathF.Floor(part.y * height), 0, height);
+        int right = Math.Clamp((int)MathF.Ceiling(part.xMax * width), left, width), top = Math.Clamp((int)MathF.Ceiling(part.yMax * height), bottom, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(left, bottom, right - left, top - bottom);
     }
 
     /// <summary>Switches to 3D with the engine's matrices; clockwise faces are front faces (see the class comment), anticlockwise ones through a mirror.</summary>
@@ -132,16 +147,26 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         Rlgl.EnableDepthMask();
     }
 
+    private void DrawRuns(int first, int end, bool shadowsOn)
+    {
+        for (int i = first; i < end;)
+        {
+            int run = SameSurfaceRun(i, end);
+            DrawSurfaces(i, run, shadowsOn);
+            i += run;
+        }
+    }
+
     /// <summary>How many draws from this one on are opaque copies of the same mesh in the same material, to be drawn as one.</summary>
-    private int SameSurfaceRun(int first)
+    private int SameSurfaceRun(int first, int end)
     {
         PendingDraw d = draws[first];
         if (d.Material.isTransparent) return 1;
-        int end = first + 1;
-        while (end < draws.Count && ReferenceEquals(draws[end].Mesh, d.Mesh) && ReferenceEquals(draws[end].Material, d.Material) &&
-               (draws[end].Shadows & ShadowFlags.Receive) == (d.Shadows & ShadowFlags.Receive))
-            end++;
-        return end - first;
+        int last = first + 1;
+        while (last < end && ReferenceEquals(draws[last].Mesh, d.Mesh) && ReferenceEquals(draws[last].Material, d.Material) &&
+               (draws[last].Shadows & ShadowFlags.Receive) == (d.Shadows & ShadowFlags.Receive))
+            last++;
+        return last - first;
     }
 
     private void DrawSurfaces(int first, int count, bool shadowsOn)

@@ -39,21 +39,28 @@ internal static class RaylibShaders
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(normalMatrix * vertexNormal);
             fragColor = vertexColor;
+        #ifdef AT_FAR_PLANE
+            gl_Position.z = gl_Position.w;
+        #endif
         }
         """;
 
     /// <summary>The same program source with per-instance model matrices switched on.</summary>
-    public static string Instanced(string source)
-    {
-        int endOfVersion = source.IndexOf('\n');
-        return source[..(endOfVersion + 1)] + "#define INSTANCED\n" + source[(endOfVersion + 1)..];
-    }
+    public static string Instanced(string source) => Defining(source, "INSTANCED");
 
     /// <summary>The lit program that mixes in the reflection texture (texture2) sampled at the fragment's place on the screen.</summary>
-    public static string Reflective(string litSource)
+    public static string Reflective(string litSource) => Defining(litSource, "REFLECTIVE");
+
+    /// <summary>
+    /// The vertex stage that puts every point at the far plane: the sky, drawn after the opaque surfaces, then shades
+    /// only the pixels they left empty.
+    /// </summary>
+    public static string AtFarPlane(string vertexSource) => Defining(vertexSource, "AT_FAR_PLANE");
+
+    private static string Defining(string source, string symbol)
     {
-        int endOfVersion = litSource.IndexOf('\n');
-        return litSource[..(endOfVersion + 1)] + "#define REFLECTIVE\n" + litSource[(endOfVersion + 1)..];
+        int endOfVersion = source.IndexOf('\n');
+        return source[..(endOfVersion + 1)] + "#define " + symbol + "\n" + source[(endOfVersion + 1)..];
     }
 
     /// <summary>The start of every surface program: what the vertex stage hands on, the base texture and colour.</summary>

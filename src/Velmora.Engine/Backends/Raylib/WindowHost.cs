@@ -49,6 +49,7 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibRenderBackend backend;
     private readonly List<double> frameMs = new();
     private readonly RaylibInputSource input;
+    private readonly FrameBeat beat = new();
     private bool closed;
 
     private WindowHost(WindowHostOptions options, RaylibRenderBackend backend, RaylibInputSource input)
@@ -139,23 +140,29 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>
-    /// Sleeps until the frame that began at frameStart has lasted 1/fps, polling the window's events every
-    /// millisecond or two meanwhile, so that a quick click is seen as a press and a release rather than not at all.
+    /// Waits for the frame's beat (see <see cref="FrameBeat"/>), polling the window's events every millisecond or two
+    /// meanwhile, so that a quick click is seen as a press and a release rather than not at all. The last stretch is
+    /// spun rather than slept: a sleep on a busy machine can overshoot by milliseconds.
     /// </summary>
     private void WaitForNextFrame(long frameStart, int fps)
     {
-        if (fps <= 0) return;
-        TimeSpan frame = TimeSpan.FromSeconds(1.0 / fps);
-        while (Stopwatch.GetElapsedTime(frameStart) < frame - EventPollInterval)
+        if (fps <= 0)
+        {
+            beat.Reset();
+            return;
+        }
+        long deadline = beat.Next(frameStart, Stopwatch.GetTimestamp(), Stopwatch.Frequency / fps);
+        while (deadline - Stopwatch.GetTimestamp() > SleepMargin)
         {
             Thread.Sleep(EventPollInterval);
             RL.PollInputEvents();
             input.Latch();
         }
-        while (Stopwatch.GetElapsedTime(frameStart) < frame) Thread.SpinWait(50);
+        while (Stopwatch.GetTimestamp() < deadline) Thread.SpinWait(50);
     }
 
     private static readonly TimeSpan EventPollInterval = TimeSpan.FromMilliseconds(1);
+    private static readonly long SleepMargin = Stopwatch.Frequency * 2 / 1000;
 
     private bool ReachedLimit(EngineRuntime runtime, int frames) =>
         frames >= options.MaxFrames || (options.MaxSeconds is { } s && runtime.Time.Time >= s);
