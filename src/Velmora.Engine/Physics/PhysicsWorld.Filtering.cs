@@ -1,6 +1,7 @@
 namespace Velmora.Engine.Physics;
 
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Velmora.Engine.Objects;
 
@@ -75,7 +76,14 @@ public sealed partial class PhysicsWorld
 
         public CollisionFilter(PhysicsWorld physics) => this.physics = physics;
 
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            proxyA is not IColliderShape a || proxyB is not IColliderShape b || physics.MayCollide(a.Collider, b.Collider);
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+            RigidBody bodyA = ((RigidBodyShape)proxyA).RigidBody, bodyB = ((RigidBodyShape)proxyB).RigidBody;
+            // The library asks before it looks at the bodies, and it tests no pair without a dynamic body: the course's
+            // static pieces overlap each other, and would go through the engine's rules every step for nothing.
+            if (bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic) return false;
+            return physics.MayCollide(a.Collider, b.Collider);
+        }
     }
 }

@@ -1,6 +1,9 @@
 namespace Velmora.Engine.Physics;
 
 using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Velmora.Engine.Content;
 using Velmora.Engine.Logging;
@@ -36,6 +39,7 @@ public sealed partial class PhysicsWorld : IDisposable
             Gravity = JVector.Zero,
             BroadPhaseFilter = new CollisionFilter(this),
         };
+        world.DynamicTree.Filter = MayPair;
         rayPreFilter = Accepts;
         rayPostFilter = StartsOutside;
         rayCollectAll = CollectHit;
@@ -47,6 +51,15 @@ public sealed partial class PhysicsWorld : IDisposable
     internal EngineRuntime Runtime { get; }
     internal ProjectSettings Project { get; }
     internal PhysicsSettings Settings { get; }
+
+    /// <summary>
+    /// The library keeps every pair of shapes whose boxes overlap and walks that list each step. Two static bodies
+    /// never touch, and a static body here stays static (a collider that gets a rigid body gets a new body), so the
+    /// course's overlapping pieces stay off the list.
+    /// </summary>
+    private static bool MayPair(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        World.DefaultDynamicTreeFilter(a, b) &&
+        !(a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static);
 
     internal Vector3 Gravity { get; set; }
     internal bool QueriesHitTriggers { get; set; }
