@@ -19,7 +19,7 @@ public class TestWalkwayTests
     /// Runs repeat exactly, so the seeds that end with fewer than two items are known; a change that moves them has to
     /// say so here. The sprung arm rocks the tray enough that a run can finish having lost every item.
     /// </summary>
-    private static readonly int[] SeedsKeepingFewerThanTwoItems = [7];
+    private static readonly int[] SeedsKeepingFewerThanTwoItems = [];
 
     [Fact]
     public void TheBotFinishesTheCourseWithEachOf10SeedsWithin90SecondsKeepingTwoItemsButForTheKnownSeeds()
@@ -80,7 +80,7 @@ public class TestWalkwayTests
         t.Frames(1);
         // Without the pieces after the first, the walkway ends 4.5 m ahead.
         foreach (string piece in new[] { "Piece1", "Piece2", "Piece3" }) Object.Destroy(GameObject.Find(piece)!);
-        WalkerBot.Attach(1);
+        WalkerBot.Attach(3);
         RagdollWalker walker = Object.FindObjectOfType<RagdollWalker>()!;
 
         for (int second = 0; second < 30 && walker.CurrentState != State.Failed; second++) t.Frames(60);
