@@ -3,6 +3,7 @@ namespace Velmora.Bench.Walker;
 using Velmora.Engine.Mathematics;
 using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
+using Velmora.Engine.Runtime;
 using Velmora.Game.Ragdoll;
 
 /// <summary>
@@ -16,6 +17,8 @@ public sealed class TrayJoltProbe : Behaviour
     [NonSerialized] private CarriedItem[] _items = [];
     [NonSerialized] private Vector3[] _startLocal = [];
 
+    /// <summary>The physics step the samples were taken at, in seconds.</summary>
+    public float StepSeconds { get; private set; }
     public List<Vector3> Positions { get; } = [];
     public List<Vector3> Ups { get; } = [];
     public float[] ItemSlide { get; private set; } = [];
@@ -32,6 +35,7 @@ public sealed class TrayJoltProbe : Behaviour
     {
         if ((_tray == null && !Find()) || _walker!.CurrentState != RagdollWalker.State.Playing) return;
         Transform tray = _tray!.transform;
+        StepSeconds = Time.fixedDeltaTime;
         Positions.Add(_tray.position);
         Ups.Add(tray.up);
         for (int i = 0; i < _items.Length; i++)

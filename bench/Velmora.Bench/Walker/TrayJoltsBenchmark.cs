@@ -18,7 +18,6 @@ public sealed class TrayJoltsBenchmark : IBenchmark
 {
     private const string Stage = "STG0001";
     private const int Seeds = 6;
-    private const float StepSeconds = 0.02f;
     private static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
     private static readonly BotRhythm[] Rhythms = [new(0.3f, 0.5f), new(0.12f, 0.12f, true), new(0.12f, 0.12f)];
     private static readonly int[] Spans = [1, 6, 25];
@@ -49,16 +48,16 @@ public sealed class TrayJoltsBenchmark : IBenchmark
             float[] tilt = mine.SelectMany(r => r.Probe.Ups.Select(u => Vector3.Angle(u, Vector3.up))).Order().ToArray();
             summary.AppendLine(string.Create(CultureInfo.InvariantCulture,
                 $"{rhythm}: {mine.Count(r => r.Outcome.FinishedKeeping(2))}/{mine.Length} keep 2, items left {mine.Average(r => r.Outcome.ItemsLeft):F1}; tray tilt mean {tilt.Average():F1} p99 {Percentile(tilt, 0.99):F1}°"));
-            var hops = mine.Select(r => Hops(r.Probe.Positions)).ToArray();
-            double runSeconds = mine.Sum(r => r.Probe.Positions.Count) * StepSeconds;
+            var hops = mine.Select(r => Hops(r.Probe)).ToArray();
+            double runSeconds = mine.Sum(r => r.Probe.Positions.Count * r.Probe.StepSeconds);
             summary.AppendLine("  hops of an item resting on the board, above cm: per run / per s" + string.Concat(HopHeights.Select(h =>
                 string.Create(CultureInfo.InvariantCulture, $"  {h * 100f:F0}: {hops.Average(r => r.Count(x => x > h)):F1} / {hops.Sum(r => r.Count(x => x > h)) / runSeconds:F2}"))));
             foreach (int span in Spans)
             {
-                var jolts = mine.SelectMany(r => Jolts(r.Probe, span)).ToArray();
+                var jolts = mine.SelectMany(r => Jolts(r.Probe, span).Select(j => (j.Horizontal, j.Ratio, r.Probe.StepSeconds))).ToArray();
                 float[] accel = jolts.Select(j => j.Horizontal).Order().ToArray();
                 float[] ratio = jolts.Select(j => j.Ratio).Order().ToArray();
-                double seconds = ratio.Length * StepSeconds;
+                double seconds = jolts.Sum(j => j.StepSeconds);
                 if (rhythm == Rhythms[0] && span == Spans[^1]) calmEdge = Percentile(ratio, 0.99);
                 var line = new StringBuilder(string.Create(CultureInfo.InvariantCulture,
                     $"  span {span}: accel rms {Rms(accel):F2} p99 {Percentile(accel, 0.99):F1} max {accel.DefaultIfEmpty().Max():F1} m/s²; ratio p50 {Percentile(ratio, 0.5):F2} p90 {Percentile(ratio, 0.9):F2} p99 {Percentile(ratio, 0.99):F2} max {ratio.DefaultIfEmpty().Max():F2}; steps/s above"));
@@ -73,7 +72,7 @@ public sealed class TrayJoltsBenchmark : IBenchmark
     /// <summary>The tray's acceleration over a span of steps (second difference of its positions) and the push it puts on an item at rest on it.</summary>
     private static IEnumerable<(float Horizontal, float Ratio)> Jolts(TrayJoltProbe probe, int span)
     {
-        float h = span * StepSeconds;
+        float h = span * probe.StepSeconds;
         for (int i = span; i + span < probe.Positions.Count; i++)
         {
             Vector3 a = (probe.Positions[i + span] - probe.Positions[i] * 2f + probe.Positions[i - span]) / (h * h);
@@ -88,14 +87,15 @@ public sealed class TrayJoltsBenchmark : IBenchmark
     /// The peak heights of the hops a point resting on the board makes when the tray drops away faster than it
     /// falls: the point flies under gravity until the board catches up with it, and then moves with the board again.
     /// </summary>
-    private static List<float> Hops(IReadOnlyList<Vector3> positions)
+    private static List<float> Hops(TrayJoltProbe probe)
     {
         var hops = new List<float>();
+        List<Vector3> positions = probe.Positions;
         if (positions.Count == 0) return hops;
-        float dt = StepSeconds / HopSubsteps, y = positions[0].y, v = 0f, peak = 0f;
+        float step = probe.StepSeconds, dt = step / HopSubsteps, y = positions[0].y, v = 0f, peak = 0f;
         for (int i = 1; i < positions.Count; i++)
         {
-            float from = positions[i - 1].y, to = positions[i].y, boardVelocity = (to - from) / StepSeconds;
+            float from = positions[i - 1].y, to = positions[i].y, boardVelocity = (to - from) / step;
             for (int k = 1; k <= HopSubsteps; k++)
             {
                 float board = from + (to - from) * k / HopSubsteps;

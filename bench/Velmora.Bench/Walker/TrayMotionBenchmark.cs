@@ -17,7 +17,6 @@ public sealed class TrayMotionBenchmark : IBenchmark
 {
     private const string Stage = "STG0001";
     private const int Seeds = 4;
-    private const float StepSeconds = 0.02f;
     private const double BinHz = 0.25;
     private static readonly (string Name, BotRhythm Rhythm)[] Rhythms =
     [
@@ -45,8 +44,9 @@ public sealed class TrayMotionBenchmark : IBenchmark
                 probe = TrayJoltProbe.Attach();
                 bot = Object.FindObjectOfType<WalkerBot>();
             });
-            spectra[i] = Spectrum(probe!.Ups);
-            double tilt = Math.Sqrt(probe.Ups.Average(u => Math.Pow(Vector3.Angle(u, Vector3.up), 2)));
+            TrayJoltProbe watched = probe!;
+            spectra[i] = Spectrum(watched);
+            double tilt = Math.Sqrt(watched.Ups.Average(u => Math.Pow(Vector3.Angle(u, Vector3.up), 2)));
             var text = new StringBuilder(string.Create(CultureInfo.InvariantCulture,
                 $"{runs[i].Name,-12} seed {runs[i].Seed}: {outcome.State} after {outcome.Seconds:F1} s, {outcome.ItemsLeft} items, {bot!.Presses / outcome.Seconds:F1} presses/s, RMS tilt {tilt:F1}°; spin RMS rad/s"));
             for (int b = 0; b < Bands.Length; b++) text.Append(CultureInfo.InvariantCulture, $" {Bands[b].Low:0.#}-{Bands[b].High:0.#} Hz {spectra[i][b]:F2}");
@@ -59,25 +59,27 @@ public sealed class TrayMotionBenchmark : IBenchmark
     }
 
     /// <summary>RMS of the tilting spin (the turn of the tray's up between steps) within each band.</summary>
-    private static double[] Spectrum(IReadOnlyList<Vector3> ups)
+    private static double[] Spectrum(TrayJoltProbe probe)
     {
+        List<Vector3> ups = probe.Ups;
+        float step = probe.StepSeconds;
         var spin = new Vector3[Math.Max(0, ups.Count - 1)];
-        for (int i = 0; i < spin.Length; i++) spin[i] = Vector3.Cross(ups[i], ups[i + 1]) / StepSeconds;
+        for (int i = 0; i < spin.Length; i++) spin[i] = Vector3.Cross(ups[i], ups[i + 1]) / step;
         return Bands.Select(band =>
         {
             double power = 0;
-            for (double hz = band.Low; hz < band.High; hz += BinHz) power += Power(spin, s => s.x, hz) + Power(spin, s => s.z, hz);
+            for (double hz = band.Low; hz < band.High; hz += BinHz) power += Power(spin, s => s.x, hz, step) + Power(spin, s => s.z, hz, step);
             return Math.Sqrt(power);
         }).ToArray();
     }
 
     /// <summary>Mean square of the sinusoid at this frequency in the series.</summary>
-    private static double Power(Vector3[] series, Func<Vector3, float> part, double hz)
+    private static double Power(Vector3[] series, Func<Vector3, float> part, double hz, float step)
     {
         double re = 0, im = 0;
         for (int i = 0; i < series.Length; i++)
         {
-            double phase = 2 * Math.PI * hz * i * StepSeconds;
+            double phase = 2 * Math.PI * hz * i * step;
             re += part(series[i]) * Math.Cos(phase);
             im += part(series[i]) * Math.Sin(phase);
         }

@@ -17,14 +17,14 @@ public sealed partial class PhysicsWorld
         (value.IsFinite && Quaternion.Dot(value, value) > 1e-12f) || Reject(owner, what, value.ToString());
 
     internal static bool AcceptPositive(Object owner, string what, float value) =>
-        (float.IsFinite(value) && value > 0f) || Reject(owner, what, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        (float.IsFinite(value) && value > 0f) || Reject(owner, what, value.ToString(System.Globalization.CultureInfo.InvariantCulture), " and positive");
 
     internal static bool AcceptNonNegative(Object owner, string what, float value) =>
         (float.IsFinite(value) && value >= 0f) || Reject(owner, what, value.ToString(System.Globalization.CultureInfo.InvariantCulture), " and not negative");
 
-    private static bool Reject(Object owner, string what, string value, string? more = null)
+    private static bool Reject(Object owner, string what, string value, string alsoRequired = "")
     {
-        Log.Error($"{owner.GetType().Name} '{owner.name}': ignored {what} = {value}; the value must be finite{more ?? (what == "mass" ? " and positive" : "")}.");
+        Log.Error($"{owner.GetType().Name} '{owner.name}': ignored {what} = {value}; the value must be finite{alsoRequired}.");
         return false;
     }
 

@@ -12,8 +12,8 @@ using Velmora.Game.Ragdoll;
 /// <see cref="waitSeconds"/> with the standing foot down before the next press (or press anyway once that foot has
 /// stayed up for <see cref="patienceSeconds"/> more); every press and release is
 /// moved by up to ±<see cref="noiseSeconds"/> of random timing noise. At an escalator's top it holds the leg up over
-/// the exit (<see cref="EscalatorTopLookout"/>) and takes the step after it sooner (<see cref="steppedOffWaitSeconds"/>). Before a door or gate it stands and waits while
-/// a player would (<see cref="GapWatcher"/>).
+/// the exit (<see cref="EscalatorTopLookout"/>) and takes the step after it sooner (<see cref="steppedOffWaitSeconds"/>).
+/// Before a door or gate it stands and waits while a player would (<see cref="GapWatcher"/>).
 /// </summary>
 public sealed class WalkerBot : Behaviour
 {
