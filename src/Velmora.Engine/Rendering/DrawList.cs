@@ -3,12 +3,17 @@ namespace Velmora.Engine.Rendering;
 using System.Runtime.CompilerServices;
 using Velmora.Engine.Mathematics;
 
-/// <summary>What one camera draws in one frame: opaque surfaces first, then blended ones from back to front.</summary>
+/// <summary>
+/// What one camera draws in one frame: opaque surfaces first, then blended ones from back to front. Opaque surfaces
+/// of one material and mesh stay side by side (a backend draws them in one go), and these groups go nearest first,
+/// so that the depth test spares the pixels they hide from being shaded again.
+/// </summary>
 internal sealed class DrawList
 {
     internal readonly record struct Item(Mesh Mesh, Matrix4x4 Matrix, Material Material, int Queue, int SortingOrder, float Distance, ShadowFlags Shadows);
 
     private readonly List<Item> items = new();
+    private readonly Dictionary<(Material, Mesh), float> nearestOfGroup = new(SameSurface.Instance);
 
     public IReadOnlyList<Item> Items => items;
 
@@ -21,24 +26,56 @@ internal sealed class DrawList
         Sizes = sizes;
     }
 
+    /// <summary>Distance is the squared one from the eye: to a blended surface's origin, to the nearest point of an opaque one's box.</summary>
     public void Add(Mesh mesh, Matrix4x4 matrix, Material material, Renderer source)
     {
-        float distance = material.isTransparent ? (matrix.GetPosition() - Sizes.Eye).sqrMagnitude : 0f;
+        float distance = material.isTransparent
+            ? (matrix.GetPosition() - Sizes.Eye).sqrMagnitude
+            : SqrDistance(Renderer.TransformBounds(mesh.bounds, matrix), Sizes.Eye);
         ShadowFlags shadows = (source.castShadows && !material.isTransparent ? ShadowFlags.Cast : 0) | (source.receiveShadows ? ShadowFlags.Receive : 0);
         items.Add(new Item(mesh, matrix, material, material.renderQueue, source.sortingOrder, distance, shadows));
     }
 
-    public void Sort() => items.Sort(static (a, b) =>
+    private static float SqrDistance(Bounds box, Vector3 point)
+    {
+        Vector3 outside = Vector3.Max(Vector3.Max(box.min - point, point - box.max), Vector3.zero);
+        return outside.sqrMagnitude;
+    }
+
+    public void Sort()
+    {
+        nearestOfGroup.Clear();
+        foreach (Item item in items)
+        {
+            if (item.Queue >= Material.TransparentQueue) continue;
+            (Material, Mesh) group = (item.Material, item.Mesh);
+            if (!nearestOfGroup.TryGetValue(group, out float nearest) || item.Distance < nearest) nearestOfGroup[group] = item.Distance;
+        }
+        items.Sort(Compare);
+    }
+
+    private int Compare(Item a, Item b)
     {
         int byQueue = a.Queue.CompareTo(b.Queue);
         if (byQueue != 0) return byQueue;
         if (a.Queue < Material.TransparentQueue)
         {
-            // Opaque surfaces of one material and mesh side by side, so that a backend can draw them in one go.
+            int byNearest = nearestOfGroup[(a.Material, a.Mesh)].CompareTo(nearestOfGroup[(b.Material, b.Mesh)]);
+            if (byNearest != 0) return byNearest;
             int byMaterial = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
             return byMaterial != 0 ? byMaterial : RuntimeHelpers.GetHashCode(a.Mesh).CompareTo(RuntimeHelpers.GetHashCode(b.Mesh));
         }
         int byOrder = a.SortingOrder.CompareTo(b.SortingOrder);
         return byOrder != 0 ? byOrder : b.Distance.CompareTo(a.Distance);
-    });
+    }
+
+    /// <summary>Groups by the very material and mesh objects, whatever their Equals says.</summary>
+    private sealed class SameSurface : IEqualityComparer<(Material, Mesh)>
+    {
+        public static readonly SameSurface Instance = new();
+
+        public bool Equals((Material, Mesh) x, (Material, Mesh) y) => ReferenceEquals(x.Item1, y.Item1) && ReferenceEquals(x.Item2, y.Item2);
+
+        public int GetHashCode((Material, Mesh) obj) => HashCode.Combine(RuntimeHelpers.GetHashCode(obj.Item1), RuntimeHelpers.GetHashCode(obj.Item2));
+    }
 }

@@ -80,6 +80,26 @@ public sealed class RenderSystemTests
     }
 
     [Fact]
+    public void Opaque_surfaces_go_nearest_first_by_box_with_copies_of_one_surface_kept_together()
+    {
+        using var test = new RecordingRuntime();
+        RenderTestScene.AddCamera(new Vector3(0f, 1f, -10f), Vector3.zero);
+        Material green = Material.Lit(Color.green, "green"), blue = Material.Lit(Color.blue, "blue");
+        // A wide floor whose middle lies far away but whose near edge is right under the camera, drawn first.
+        RenderTestScene.AddShape("Box", new Vector3(0f, -1f, 0f), green, new Vector3(20f, 0.1f, 22f));
+        Material red = Red;
+        RenderTestScene.AddShape("Box", new Vector3(0f, 0f, 6f), red);
+        RenderTestScene.AddShape("Box", new Vector3(0f, 0f, 4f), blue);
+        RenderTestScene.AddShape("Box", new Vector3(1f, 0f, -3f), red);
+
+        test.Frame();
+
+        var drawn = test.Backend.Of<RecordingRenderBackend.MeshDraw>().ToList();
+        Assert.Equal(["green", "red", "red", "blue"], drawn.Select(d => d.Material.name));
+        Assert.Equal([-3f, 6f], drawn.Skip(1).Take(2).Select(d => d.Matrix.GetPosition().z).Order());
+    }
+
+    [Fact]
     public void The_view_carries_the_brightest_sun_and_the_render_settings()
     {
         using var test = new RecordingRuntime();

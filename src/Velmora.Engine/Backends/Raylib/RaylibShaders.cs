@@ -20,10 +20,14 @@ internal static class RaylibShaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
+        uniform mat4 lightVP;
+        uniform vec2 shadowParams;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragShadowPosition;
+        out vec3 fragShadowOffset;
         void main()
         {
         #ifdef INSTANCED
@@ -39,6 +43,10 @@ internal static class RaylibShaders
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(normalMatrix * vertexNormal);
             fragColor = vertexColor;
+            // The sun's projection is orthographic, so its map coordinates interpolate exactly; the fragment adds the
+            // normal's offset (against acne) on the side it faces.
+            fragShadowPosition = (lightVP * vec4(fragPosition, 1.0)).xyz * 0.5 + 0.5;
+            fragShadowOffset = mat3(lightVP) * fragNormal * (shadowParams.y * 0.75);
         #ifdef AT_FAR_PLANE
             gl_Position.z = gl_Position.w;
         #endif
@@ -100,29 +108,30 @@ internal static class RaylibShaders
         uniform vec3 pointColors[4];
         uniform float pointRanges[4];
         uniform sampler2D texture1;
-        uniform mat4 lightVP;
         uniform vec2 shadowParams;
+        in vec3 fragShadowPosition;
+        in vec3 fragShadowOffset;
         uniform sampler2D texture2;
         uniform vec2 screenSize;
         out vec4 finalColor;
         """ + Fog + """
         // 1 where the sun reaches the point, 0 in full shadow; four samples soften the edge, which fades out at the map's rim.
-        float sunVisibility(vec3 position, vec3 n)
+        float sunVisibility(bool front)
         {
             if (shadowParams.x < 0.5) return 1.0;
-            vec4 clip = lightVP * vec4(position + n * shadowParams.y * 1.5, 1.0);
-            vec3 p = clip.xyz / clip.w * 0.5 + 0.5;
+            vec3 p = fragShadowPosition + (front ? fragShadowOffset : -fragShadowOffset);
             float rim = max(abs(p.x - 0.5), abs(p.y - 0.5)) * 2.0;
             if (rim >= 1.0 || p.z >= 1.0) return 1.0;
-            float texel = 1.0 / float(textureSize(texture1, 0).x);
-            float lit = 0.0;
-            for (int i = 0; i < 4; i++)
-            {
-                vec2 offset = vec2(i == 0 || i == 3 ? -0.75 : 0.75, i < 2 ? -0.75 : 0.75) * texel;
-                lit += p.z - 0.0004 > texture(texture1, p.xy + offset).r ? 0.0 : 1.0;
-            }
-            return mix(lit / 4.0, 1.0, smoothstep(0.85, 1.0, rim));
+            float texel = 0.75 / float(textureSize(texture1, 0).x);
+            float z = p.z - 0.0004;
+            float lit = step(texture(texture1, p.xy + vec2(-texel, -texel)).r, z) + step(texture(texture1, p.xy + vec2(texel, -texel)).r, z)
+                + step(texture(texture1, p.xy + vec2(texel, texel)).r, z) + step(texture(texture1, p.xy + vec2(-texel, texel)).r, z);
+            return mix(1.0 - lit / 4.0, 1.0, smoothstep(0.85, 1.0, rim));
         }
+
+        // pow(x, 40) and pow(x, 3) by multiplying, which the software renderer does much faster than exp and log.
+        float pow40(float x) { float x2 = x * x; float x4 = x2 * x2; float x8 = x4 * x4; float x32 = x8 * x8 * x8 * x8; return x32 * x8; }
+        float cube(float x) { return x * x * x; }
 
         void main()
         {
@@ -133,8 +142,8 @@ internal static class RaylibShaders
             vec3 l = normalize(-sunDirection);
             float wrap = dot(n, l) * 0.5 + 0.5;
             float diffuse = max(dot(n, l), 0.0) * 0.75 + wrap * wrap * 0.25;
-            float sun = mix(0.12, 1.0, sunVisibility(fragPosition, n));
-            float specular = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.22 * step(0.0, dot(n, l)) * sun;
+            float sun = mix(0.12, 1.0, sunVisibility(gl_FrontFacing));
+            float specular = pow40(max(dot(n, normalize(l + v)), 0.0)) * 0.22 * step(0.0, dot(n, l)) * sun;
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 light = ambient + sunColor * diffuse * sun + fillColor * max(dot(n, normalize(-fillDirection)), 0.0);
             for (int i = 0; i < pointCount; i++)
@@ -144,14 +153,14 @@ internal static class RaylibShaders
                 float fade = clamp(1.0 - d / pointRanges[i], 0.0, 1.0);
                 light += pointColors[i] * max(dot(n, toLight / max(d, 0.0001)), 0.0) * fade * fade;
             }
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+            float rim = cube(1.0 - max(dot(n, v), 0.0)) * 0.12;
             vec3 color = base.rgb * light + sunColor * specular + ambientSky * rim;
             float alpha = base.a;
         #ifdef REFLECTIVE
             // The mirror camera drew the scene through the surface's plane at the same screen point; ripples shift it a little.
             vec2 screenUv = gl_FragCoord.xy / screenSize + n.xz * 0.02;
             vec3 mirrored = texture(texture2, screenUv).rgb;
-            float fresnel = 0.45 + 0.4 * pow(1.0 - max(dot(n, v), 0.0), 3.0);
+            float fresnel = 0.45 + 0.4 * cube(1.0 - max(dot(n, v), 0.0));
             color = mix(color, mirrored, fresnel) + sunColor * specular;
             alpha = mix(alpha, 1.0, fresnel);
         #endif
