@@ -25,7 +25,13 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
     private const uint GlClockwise = 0x0900;
     private const uint GlCounterClockwise = 0x0901;
 
+    /// <summary>Every this many frames, what went undrawn for as long is let go.</summary>
+    private const int ReleaseInterval = 300;
+
     private readonly Dictionary<string, ShaderProgram> shaders = new();
+
+    /// <summary>The same programs with point lights, made when a view first has some in reach.</summary>
+    private Dictionary<string, ShaderProgram>? pointLitShaders;
     private readonly HashSet<string> unknownShaders = new();
     private readonly Mesh skySphere = PrimitiveMeshes.Sphere(24, 12);
     private ShaderProgram sky = null!;
@@ -92,6 +98,8 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         }
         BeginWorld(view.Projection, view.WorldToCamera, view.InvertCulling);
         foreach (ShaderProgram program in shaders.Values) program.SetView(view.CameraPosition, light, shadowMatrix, targetWidth, targetHeight);
+        if (light.PointLights.Count > 0)
+            foreach (ShaderProgram program in PointLitShaders().Values) program.SetView(view.CameraPosition, light, shadowMatrix, targetWidth, targetHeight);
         sky.SetView(view.CameraPosition, light, null, targetWidth, targetHeight);
         // The sky goes between the opaque surfaces and the blended ones, at the far plane, so that it fills only what is left.
         // A mirror's view shows the horizon's colour instead: the skewed far plane of its projection cut its sky away anyway.
@@ -109,6 +117,27 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         }
         if (view.Target is not null) RL.EndTextureMode();
     }
+
+    private Dictionary<string, ShaderProgram> PointLitShaders() => pointLitShaders ??= new()
+    {
+        [Material.LitShader] = new ShaderProgram(RaylibShaders.Vertex, RaylibShaders.WithPointLights(RaylibShaders.LitFragment)),
+        [Material.ReflectiveShader] = new ShaderProgram(RaylibShaders.Vertex, RaylibShaders.Reflective(RaylibShaders.WithPointLights(RaylibShaders.LitFragment))),
+    };
+
+    /// <summary>Whether any of the draws lies within reach of one of the view's point lights.</summary>
+    private bool InReachOfPointLights(int first, int count, IReadOnlyList<PointLightInfo> pointLights)
+    {
+        if (pointLights.Count == 0) return false;
+        for (int i = first; i < first + count; i++)
+        {
+            Bounds box = Renderer.TransformBounds(draws[i].Mesh.bounds, draws[i].Matrix);
+            for (int l = 0; l < pointLights.Count; l++)
+                if (SqrDistance(box, pointLights[l].Position) < pointLights[l].Range * pointLights[l].Range) return true;
+        }
+        return false;
+    }
+
+    private static float SqrDistance(Bounds box, Vector3 point) => Vector3.Max(Vector3.Max(box.min - point, point - box.max), Vector3.zero).sqrMagnitude;
 
     /// <summary>Keeps clearing and drawing inside a part of the target given in viewport coordinates (y up, as OpenGL counts rows).</summary>
     private static void BeginScissor(Rect part, int width, int height)
@@ -173,10 +202,11 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
     {
         PendingDraw d = draws[first];
         Material material = d.Material;
-        if (!shaders.TryGetValue(material.shader, out ShaderProgram? program))
+        Dictionary<string, ShaderProgram> programs = InReachOfPointLights(first, count, currentView.Lighting.PointLights) ? pointLitShaders! : shaders;
+        if (!programs.TryGetValue(material.shader, out ShaderProgram? program) && !shaders.TryGetValue(material.shader, out program))
         {
             if (unknownShaders.Add(material.shader)) Log.Warning($"Material '{material.name}' asks for the shader '{material.shader}', which this backend does not have; it is drawn as \"Lit\".");
-            program = shaders[Material.LitShader];
+            program = programs[Material.LitShader];
         }
         bool blended = material.isTransparent;
         if (blended) Rlgl.DisableDepthMask();
@@ -258,7 +288,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
     public void EndFrame()
     {
         RL.EndDrawing();
-        if (frame % 300 == 0) ReleaseUnused(frame - 300);
+        if (frame % ReleaseInterval == 0) ReleaseUnused(frame - ReleaseInterval);
     }
 
     public void Dispose()
@@ -267,6 +297,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         disposed = true;
         ReleaseAll();
         foreach (ShaderProgram program in shaders.Values) program.Dispose();
+        foreach (ShaderProgram program in pointLitShaders?.Values ?? Enumerable.Empty<ShaderProgram>()) program.Dispose();
         sky.Dispose();
         UnloadShadowMap();
         UnloadFont();

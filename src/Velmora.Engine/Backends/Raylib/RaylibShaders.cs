@@ -56,6 +56,9 @@ internal static class RaylibShaders
     /// <summary>The same program source with per-instance model matrices switched on.</summary>
     public static string Instanced(string source) => Defining(source, "INSTANCED");
 
+    /// <summary>The lit program with the loop over point lights, for surfaces within a point light's reach; the others go without its cost.</summary>
+    public static string WithPointLights(string litSource) => Defining(litSource, "POINT_LIGHTS");
+
     /// <summary>The lit program that mixes in the reflection texture (texture2) sampled at the fragment's place on the screen.</summary>
     public static string Reflective(string litSource) => Defining(litSource, "REFLECTIVE");
 
@@ -95,7 +98,7 @@ internal static class RaylibShaders
         }
         """;
 
-    /// <summary>Half-Lambert sun with a soft specular, a Lambert fill light, a sky/ground ambient hemisphere, up to four point lights and distance fog.</summary>
+    /// <summary>Half-Lambert sun with a soft specular, a Lambert fill light, a sky/ground ambient hemisphere, up to four point lights (see <see cref="WithPointLights"/>) and distance fog.</summary>
     public const string LitFragment = SurfaceInputs + """
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -103,10 +106,12 @@ internal static class RaylibShaders
         uniform vec3 fillColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
+        #ifdef POINT_LIGHTS
         uniform int pointCount;
         uniform vec3 pointPositions[4];
         uniform vec3 pointColors[4];
         uniform float pointRanges[4];
+        #endif
         uniform sampler2D texture1;
         uniform vec2 shadowParams;
         in vec3 fragShadowPosition;
@@ -146,6 +151,7 @@ internal static class RaylibShaders
             float specular = pow40(max(dot(n, normalize(l + v)), 0.0)) * 0.22 * step(0.0, dot(n, l)) * sun;
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 light = ambient + sunColor * diffuse * sun + fillColor * max(dot(n, normalize(-fillDirection)), 0.0);
+        #ifdef POINT_LIGHTS
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 toLight = pointPositions[i] - fragPosition;
@@ -153,6 +159,7 @@ internal static class RaylibShaders
                 float fade = clamp(1.0 - d / pointRanges[i], 0.0, 1.0);
                 light += pointColors[i] * max(dot(n, toLight / max(d, 0.0001)), 0.0) * fade * fade;
             }
+        #endif
             float rim = cube(1.0 - max(dot(n, v), 0.0)) * 0.12;
             vec3 color = base.rgb * light + sunColor * specular + ambientSky * rim;
             float alpha = base.a;
