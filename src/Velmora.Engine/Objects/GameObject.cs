@@ -149,8 +149,15 @@ public sealed class GameObject : Object
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var found = new List<T>();
-        if (includeInactive || activeInHierarchy || IsDormant) CollectInChildren(this, includeInactive, found);
+        GetComponentsInChildren(found, includeInactive);
         return found.ToArray();
+    }
+
+    /// <summary>The same into a list the caller keeps (cleared first), for code that asks every frame.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        if (includeInactive || activeInHierarchy || IsDormant) CollectInChildren(this, includeInactive, results);
     }
 
     private static void CollectInChildren<T>(GameObject go, bool includeInactive, List<T> found) where T : class

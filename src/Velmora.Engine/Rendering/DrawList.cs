@@ -14,6 +14,9 @@ internal sealed class DrawList
 
     private readonly List<Item> items = new();
     private readonly Dictionary<(Material, Mesh), float> nearestOfGroup = new(SameSurface.Instance);
+    private readonly Comparison<Item> compare;
+
+    public DrawList() => compare = Compare;
 
     public IReadOnlyList<Item> Items => items;
 
@@ -51,7 +54,7 @@ internal sealed class DrawList
             (Material, Mesh) group = (item.Material, item.Mesh);
             if (!nearestOfGroup.TryGetValue(group, out float nearest) || item.Distance < nearest) nearestOfGroup[group] = item.Distance;
         }
-        items.Sort(Compare);
+        items.Sort(compare);
     }
 
     private int Compare(Item a, Item b)

@@ -203,7 +203,11 @@ public sealed partial class RenderSystem
                 r.Submit(draws, camera);
             }
             draws.Sort();
-            foreach (DrawList.Item item in draws.Items) Backend.DrawMesh(item.Mesh, item.Matrix, item.Material, item.Shadows);
+            for (int i = 0; i < draws.Items.Count; i++)
+            {
+                DrawList.Item item = draws.Items[i];
+                Backend.DrawMesh(item.Mesh, item.Matrix, item.Material, item.Shadows);
+            }
 
             if (drawOverlay && Runtime.DebugDraw.Lines.Count > 0) Backend.DrawLines(Runtime.DebugDraw.Lines);
             if (camera == MainCamera && Outlines.Lines.Count > 0) Backend.DrawLines(Outlines.Lines);
@@ -231,6 +235,15 @@ public sealed partial class RenderSystem
         };
     }
 
+    /// <summary>The point lights gathered last, as an array: the one handed out before while they are the same, so that a steady scene allocates nothing.</summary>
+    private PointLightInfo[] PointLightsArray()
+    {
+        if (!pointLights.SequenceEqual(lastPointLights)) lastPointLights = pointLights.ToArray();
+        return lastPointLights;
+    }
+
+    private PointLightInfo[] lastPointLights = [];
+
     private SceneLighting GatherLighting(Vector3 eye)
     {
         Light? sun = null, fill = null;
@@ -252,7 +265,7 @@ public sealed partial class RenderSystem
         Vector3 sunDirection = sun is null ? new Vector3(0f, -1f, 0f) : sun.transform.forward;
         Color sunColor = sun is null ? Color.black : sun.color * sun.intensity;
         sunColor.a = 1f;
-        return new SceneLighting(sunDirection, sunColor, s.AmbientSkyColor, s.AmbientGroundColor, pointLights.ToArray(),
+        return new SceneLighting(sunDirection, sunColor, s.AmbientSkyColor, s.AmbientGroundColor, PointLightsArray(),
             s.Fog, s.FogColor, s.FogStartDistance, s.FogEndDistance, s.SkyZenithColor, s.SkyHorizonColor,
             sun is not null && sun.shadows, s.ShadowDistance,
             fill is null ? Vector3.down : fill.transform.forward, fill is null ? Color.black : fill.color * fill.intensity,

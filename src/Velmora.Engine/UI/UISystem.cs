@@ -21,6 +21,9 @@ public sealed class UISystem
     private readonly List<Button> buttons = new();
     private readonly List<Canvas> canvasOrder = new();
     private readonly List<UIHit> hits = new();
+
+    /// <summary>The graphics of one canvas, gathered anew each time they are drawn or hit-tested.</summary>
+    private readonly List<Graphic> graphics = new();
     private Button? pressed;
 
     internal UISystem(EngineRuntime runtime) => this.runtime = runtime;
@@ -96,8 +99,8 @@ public sealed class UISystem
         SortCanvases();
         for (int c = canvasOrder.Count - 1; c >= 0; c--)
         {
-            Graphic[] graphics = canvasOrder[c].GetComponentsInChildren<Graphic>();
-            for (int i = graphics.Length - 1; i >= 0; i--)
+            canvasOrder[c].gameObject.GetComponentsInChildren(graphics);
+            for (int i = graphics.Count - 1; i >= 0; i--)
             {
                 Graphic g = graphics[i];
                 if (g.raycastTarget && g.isActiveAndEnabled && g.rectTransform.screenRect.Contains(point)) into.Add(new UIHit(g.gameObject, g));
@@ -111,7 +114,8 @@ public sealed class UISystem
         foreach (Canvas canvas in canvasOrder)
         {
             float scale = canvas.scaleFactor;
-            foreach (Graphic g in canvas.GetComponentsInChildren<Graphic>())
+            canvas.gameObject.GetComponentsInChildren(graphics);
+            foreach (Graphic g in graphics)
             {
                 if (!g.isActiveAndEnabled) continue;
                 Rect r = g.rectTransform.canvasRect;

@@ -73,8 +73,10 @@ internal sealed partial class RaylibRenderBackend
             for (int i = 0; i < group.Count; i++) instanceMatrices[i] = ToRaylib(group[i]);
             DrawWith(depthProgram!, mesh, group.Count, Color.white, null, Vector2.one, Vector2.zero, false, false, null);
         }
-        foreach ((Mesh mesh, List<Matrix4x4> group) in castersByMesh)
-            if (group.Count == 0) castersByMesh.Remove(mesh);
+        // Groups of meshes no longer drawn are let go now and then, not each frame: a mesh that comes and goes keeps its list.
+        if (frame % ReleaseInterval == 0)
+            foreach ((Mesh mesh, List<Matrix4x4> group) in castersByMesh)
+                if (group.Count == 0) castersByMesh.Remove(mesh);
         Rlgl.EnableBackfaceCulling();
         EndWorld();
         Rlgl.DisableFramebuffer();

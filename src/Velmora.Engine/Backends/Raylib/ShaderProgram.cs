@@ -20,6 +20,11 @@ internal sealed class ShaderProgram : IDisposable
     private bool? receives;
     private float shadowTexelWorld;
 
+    // Point lights as the uniforms take them, filled anew for each view.
+    private readonly System.Numerics.Vector3[] positions = new System.Numerics.Vector3[SceneLighting.MaxPointLights];
+    private readonly System.Numerics.Vector3[] colors = new System.Numerics.Vector3[SceneLighting.MaxPointLights];
+    private readonly float[] ranges = new float[SceneLighting.MaxPointLights];
+
     public ShaderProgram(string vertex, string fragment) : this(vertex, fragment, false)
     {
         Instanced = new ShaderProgram(RaylibShaders.Instanced(vertex), RaylibShaders.Instanced(fragment), true);
@@ -71,9 +76,6 @@ internal sealed class ShaderProgram : IDisposable
         int count = Math.Min(light.PointLights.Count, SceneLighting.MaxPointLights);
         SetInt("pointCount", count);
         if (count == 0) return;
-        var positions = new System.Numerics.Vector3[count];
-        var colors = new System.Numerics.Vector3[count];
-        var ranges = new float[count];
         for (int i = 0; i < count; i++)
         {
             PointLightInfo p = light.PointLights[i];
@@ -81,9 +83,9 @@ internal sealed class ShaderProgram : IDisposable
             colors[i] = new System.Numerics.Vector3(p.Color.r, p.Color.g, p.Color.b);
             ranges[i] = MathF.Max(p.Range, 0.001f);
         }
-        SetArray("pointPositions", positions, ShaderUniformDataType.Vec3);
-        SetArray("pointColors", colors, ShaderUniformDataType.Vec3);
-        SetArray("pointRanges", ranges, ShaderUniformDataType.Float);
+        SetArray("pointPositions", positions, count, ShaderUniformDataType.Vec3);
+        SetArray("pointColors", colors, count, ShaderUniformDataType.Vec3);
+        SetArray("pointRanges", ranges, count, ShaderUniformDataType.Float);
     }
 
     /// <summary>Turns the shadow lookup on or off for the next draws.</summary>
@@ -120,10 +122,10 @@ internal sealed class ShaderProgram : IDisposable
         if (location >= 0) RL.SetShaderValue(shader, location, value, type);
     }
 
-    private void SetArray<T>(string name, T[] values, ShaderUniformDataType type) where T : unmanaged
+    private void SetArray<T>(string name, T[] values, int count, ShaderUniformDataType type) where T : unmanaged
     {
         int location = Location(name);
-        if (location >= 0) RL.SetShaderValueV(shader, location, values, type, values.Length);
+        if (location >= 0) RL.SetShaderValueV(shader, location, values, type, count);
     }
 
     public void Dispose()
