@@ -23,7 +23,8 @@ internal sealed partial class RaylibRenderBackend
     private ShaderProgram? depthProgram;
     private bool shadowMapFailed;
     private int shadowMapSize;
-    private readonly Dictionary<Mesh, List<Matrix4x4>> castersByMesh = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Casters by mesh and by whether their material is double-sided; only those are drawn with both faces.</summary>
+    private readonly Dictionary<(Mesh Mesh, bool TwoSided), List<Matrix4x4>> castersByMesh = new(SameCasterMesh.Instance);
 
     private RlTexture ShadowTexture => shadowDepth;
 
@@ -55,7 +56,6 @@ internal sealed partial class RaylibRenderBackend
         Rlgl.Viewport(0, 0, shadowMapSize, shadowMapSize);
         glClear(GlDepthBufferBit);
         BeginWorld(lightProjection, lightView, false);
-        Rlgl.DisableBackfaceCulling();
         foreach (List<Matrix4x4> group in castersByMesh.Values) group.Clear();
         float smallest = texel * SmallestCasterTexels;
         foreach (PendingDraw d in draws)
@@ -63,25 +63,37 @@ internal sealed partial class RaylibRenderBackend
             if ((d.Shadows & ShadowFlags.Cast) == 0 || d.Material.isTransparent) continue;
             Bounds bounds = Renderer.TransformBounds(d.Mesh.bounds, d.Matrix);
             if (MathF.Max(bounds.size.x, MathF.Max(bounds.size.y, bounds.size.z)) < smallest || !Plane.Overlaps(box, bounds)) continue;
-            if (!castersByMesh.TryGetValue(d.Mesh, out List<Matrix4x4>? group)) castersByMesh[d.Mesh] = group = new List<Matrix4x4>();
+            (Mesh, bool) key = (d.Mesh, d.Material.doubleSided);
+            if (!castersByMesh.TryGetValue(key, out List<Matrix4x4>? group)) castersByMesh[key] = group = new List<Matrix4x4>();
             group.Add(d.Matrix);
         }
-        foreach ((Mesh mesh, List<Matrix4x4> group) in castersByMesh)
+        // The faces turned away from the sun lie behind the ones turned to it, so only a double-sided surface needs them.
+        foreach (((Mesh mesh, bool twoSided), List<Matrix4x4> group) in castersByMesh)
         {
             if (group.Count == 0) continue;
+            if (twoSided) Rlgl.DisableBackfaceCulling();
             EnsureInstanceCapacity(group.Count);
             for (int i = 0; i < group.Count; i++) instanceMatrices[i] = ToRaylib(group[i]);
             DrawWith(depthProgram!, mesh, group.Count, Color.white, null, Vector2.one, Vector2.zero, false, false, null);
+            if (twoSided) Rlgl.EnableBackfaceCulling();
         }
         // Groups of meshes no longer drawn are let go now and then, not each frame: a mesh that comes and goes keeps its list.
         if (frame % ReleaseInterval == 0)
-            foreach ((Mesh mesh, List<Matrix4x4> group) in castersByMesh)
-                if (group.Count == 0) castersByMesh.Remove(mesh);
-        Rlgl.EnableBackfaceCulling();
+            foreach (((Mesh, bool) key, List<Matrix4x4> group) in castersByMesh)
+                if (group.Count == 0) castersByMesh.Remove(key);
         EndWorld();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
         return toMap;
+    }
+
+    private sealed class SameCasterMesh : IEqualityComparer<(Mesh Mesh, bool TwoSided)>
+    {
+        public static readonly SameCasterMesh Instance = new();
+
+        public bool Equals((Mesh Mesh, bool TwoSided) x, (Mesh Mesh, bool TwoSided) y) => ReferenceEquals(x.Mesh, y.Mesh) && x.TwoSided == y.TwoSided;
+
+        public int GetHashCode((Mesh Mesh, bool TwoSided) obj) => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(obj.Mesh), obj.TwoSided);
     }
 
     private static Matrix4x4 Orthographic(float halfSize, float near, float far) => new()
