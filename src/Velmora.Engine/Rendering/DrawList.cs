@@ -34,15 +34,9 @@ internal sealed class DrawList
     {
         float distance = material.isTransparent
             ? (matrix.GetPosition() - Sizes.Eye).sqrMagnitude
-            : SqrDistance(Renderer.TransformBounds(mesh.bounds, matrix), Sizes.Eye);
+            : Renderer.SqrDistance(Renderer.TransformBounds(mesh.bounds, matrix), Sizes.Eye);
         ShadowFlags shadows = (source.castShadows && !material.isTransparent ? ShadowFlags.Cast : 0) | (source.receiveShadows ? ShadowFlags.Receive : 0);
         items.Add(new Item(mesh, matrix, material, material.renderQueue, source.sortingOrder, distance, shadows));
-    }
-
-    private static float SqrDistance(Bounds box, Vector3 point)
-    {
-        Vector3 outside = Vector3.Max(Vector3.Max(box.min - point, point - box.max), Vector3.zero);
-        return outside.sqrMagnitude;
     }
 
     public void Sort()

@@ -83,6 +83,9 @@ public abstract class Renderer : Behaviour
                 Lifecycle.Invoke(b.CallOnWillRenderObject);
     }
 
+    /// <summary>The squared distance from the point to the nearest point of the box; 0 inside it.</summary>
+    internal static float SqrDistance(Bounds box, Vector3 point) => Vector3.Max(Vector3.Max(box.min - point, point - box.max), Vector3.zero).sqrMagnitude;
+
     /// <summary>The world box of a local box under a matrix.</summary>
     internal static Bounds TransformBounds(Bounds local, Matrix4x4 m)
     {

@@ -132,12 +132,10 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         {
             Bounds box = Renderer.TransformBounds(draws[i].Mesh.bounds, draws[i].Matrix);
             for (int l = 0; l < pointLights.Count; l++)
-                if (SqrDistance(box, pointLights[l].Position) < pointLights[l].Range * pointLights[l].Range) return true;
+                if (Renderer.SqrDistance(box, pointLights[l].Position) < pointLights[l].Range * pointLights[l].Range) return true;
         }
         return false;
     }
-
-    private static float SqrDistance(Bounds box, Vector3 point) => Vector3.Max(Vector3.Max(box.min - point, point - box.max), Vector3.zero).sqrMagnitude;
 
     /// <summary>Keeps clearing and drawing inside a part of the target given in viewport coordinates (y up, as OpenGL counts rows).</summary>
     private static void BeginScissor(Rect part, int width, int height)
