@@ -7,7 +7,7 @@ using Velmora.Game.Tests.Support;
 public sealed class GrabOnStageTests
 {
     [Theory]
-    [InlineData(0)]
+    [InlineData(1)]
     [InlineData(2)]
     public void TheWaitersFreeHandPicksUpATablePropInPassing(int seed)
     {
