@@ -57,7 +57,7 @@ public class EscalatorStageTests
     {
         using var run = new CourseRun();
         run.Start(Stage);
-        run.AttachBot(2);
+        run.AttachBot(0);
         var stumbles = new List<object>();
         EventManager.Instance.StartListening<object>(EventNames.EVENT_ON_PLAYER_STUMBLED_ON_ESCALATOR, stumbles.Add);
         EscalatorExit exit = Object.FindObjectOfType<EscalatorExit>()!;

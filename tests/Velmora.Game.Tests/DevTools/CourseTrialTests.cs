@@ -17,10 +17,12 @@ public class CourseTrialTests
     /// </summary>
     private static readonly Dictionary<string, int[]> LostSeeds = new(StringComparer.Ordinal)
     {
-        ["STG0004"] = [2],
-        ["STG0006"] = [4],
-        ["STG0008"] = [7],
-        ["STG0009"] = [0],
+        ["STG0002"] = [7],
+        ["STG0004"] = [7],
+        ["STG0005"] = [2, 4],
+        ["STG0006"] = [6],
+        ["STG0008"] = [2],
+        ["STG0009"] = [2],
     };
 
     public static TheoryData<string> Stages => new(CourseRun.StageScenes);

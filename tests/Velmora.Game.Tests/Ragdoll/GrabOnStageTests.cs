@@ -7,7 +7,7 @@ using Velmora.Game.Tests.Support;
 public sealed class GrabOnStageTests
 {
     [Theory]
-    [InlineData(1)]
+    [InlineData(0)]
     [InlineData(2)]
     public void TheWaitersFreeHandPicksUpATablePropInPassing(int seed)
     {

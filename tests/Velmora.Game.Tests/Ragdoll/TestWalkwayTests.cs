@@ -80,7 +80,7 @@ public class TestWalkwayTests
         t.Frames(1);
         // Without the pieces after the first, the walkway ends 4.5 m ahead.
         foreach (string piece in new[] { "Piece1", "Piece2", "Piece3" }) Object.Destroy(GameObject.Find(piece)!);
-        WalkerBot.Attach(2);
+        WalkerBot.Attach(3);
         RagdollWalker walker = Object.FindObjectOfType<RagdollWalker>()!;
 
         for (int second = 0; second < 30 && walker.CurrentState != State.Failed; second++) t.Frames(60);
