@@ -97,6 +97,7 @@ public sealed partial class PhysicsWorld : IDisposable
             stepDt = dt;
             foreach (PhysicsBody body in rigidBodies) ApplyDamping(body);
         }
+        ForgetSweeps();
         AttachOrphanColliders();
         BuildPendingJoints();
         if (solverIterationsDirty) UpdateSolverIterations();
