@@ -2,7 +2,8 @@ namespace Velmora.Engine.Audio;
 /// <summary>
 /// Builds a sound in code: tones (with glides, vibrato and partials), noise bursts and sequences of notes are mixed
 /// into a buffer of fixed length, then <see cref="ToClip"/> cleans it up (edge fades, no DC offset) and sets its
-/// loudness. The same calls with the same seed always give the same samples.
+/// loudness. The same calls with the same seed always give the same samples. The calls are kept and played into the
+/// buffer only when the clip's samples are first read.
 /// </summary>
 public sealed class AudioSynth
 {
@@ -14,16 +15,19 @@ public sealed class AudioSynth
     private const float EdgeFadeSeconds = 0.003f;
     private const float LoudnessWindowSeconds = 0.05f;
 
-    private readonly float[] mix;
-    private uint noiseState;
+    private delegate void Layer(float[] mix, ref uint noiseState);
+
+    private readonly int length;
+    private readonly uint seed;
+    private readonly List<Layer> layers = new();
 
     public AudioSynth(float seconds, int sampleRate = DefaultSampleRate, uint seed = 1)
     {
         if (sampleRate is < AudioClip.MinFrequency or > AudioClip.MaxFrequency) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         if (!(seconds > 0f)) throw new ArgumentOutOfRangeException(nameof(seconds), "A sound lasts longer than zero seconds.");
         this.sampleRate = sampleRate;
-        mix = new float[Math.Max(1, (int)MathF.Round(seconds * sampleRate))];
-        noiseState = seed == 0 ? 0x9E3779B9u : seed;
+        length = Math.Max(1, (int)MathF.Round(seconds * sampleRate));
+        this.seed = seed == 0 ? 0x9E3779B9u : seed;
     }
 
     public int sampleRate { get; }
@@ -31,11 +35,17 @@ public sealed class AudioSynth
     /// <summary>Adds one note starting at <paramref name="start"/> seconds; whatever runs past the end of the buffer is cut.</summary>
     public AudioSynth Tone(ToneVoice voice, float start, float duration, float frequency)
     {
+        layers.Add((float[] mix, ref uint _) => AddTone(mix, voice, start, duration, frequency));
+        return this;
+    }
+
+    private void AddTone(float[] mix, ToneVoice voice, float start, float duration, float frequency)
+    {
         (int first, int count) = Span(start, duration);
         float highest = frequency * MathF.Max(1f, voice.glide) * MathF.Pow(2f, MathF.Abs(voice.vibratoDepth) / 12f);
         Partial[] audible = voice.timbre.partials.Where(p => p.ratio * highest < 0.45f * sampleRate).ToArray();
         float total = audible.Sum(p => MathF.Abs(p.amplitude));
-        if (total <= 0f) return this;
+        if (total <= 0f) return;
 
         double phase = 0.0;
         float logGlide = MathF.Log(voice.glide);
@@ -52,7 +62,6 @@ public sealed class AudioSynth
                 f *= MathF.Pow(2f, voice.vibratoDepth / 12f * MathF.Sin(2f * MathF.PI * voice.vibratoRate * t));
             phase += 2.0 * Math.PI * f / sampleRate;
         }
-        return this;
     }
 
     public AudioSynth Sequence(ToneVoice voice, float start, params Note[] notes)
@@ -64,6 +73,12 @@ public sealed class AudioSynth
     /// <summary>Adds white noise band-limited to lowCut..highCut Hz (a one-pole high-pass and a two-pole low-pass).</summary>
     public AudioSynth Noise(NoiseVoice voice, float start, float duration)
     {
+        layers.Add((float[] mix, ref uint noiseState) => AddNoise(mix, ref noiseState, voice, start, duration));
+        return this;
+    }
+
+    private void AddNoise(float[] mix, ref uint noiseState, NoiseVoice voice, float start, float duration)
+    {
         (int first, int count) = Span(start, duration);
         float highEnd = voice.highCutEnd > 0f ? voice.highCutEnd : voice.highCut;
         float logSweep = MathF.Log(highEnd / voice.highCut);
@@ -72,7 +87,7 @@ public sealed class AudioSynth
         for (int i = 0; i < count; i++)
         {
             float t = i / (float)sampleRate;
-            float white = NextNoise();
+            float white = NextNoise(ref noiseState);
             high = highPass * (high + white - previous);
             previous = white;
             float cutoff = voice.highCut * MathF.Exp(logSweep * t / duration);
@@ -81,7 +96,6 @@ public sealed class AudioSynth
             low2 += k * (low1 - low2);
             mix[first + i] += voice.envelope.GainAt(t, duration) * voice.amplitude * low2;
         }
-        return this;
     }
 
     /// <summary>
@@ -90,11 +104,24 @@ public sealed class AudioSynth
     /// </summary>
     public AudioClip ToClip(string name, float loudnessDb)
     {
-        float[] samples = (float[])mix.Clone();
-        FadeEdges(samples);
-        RemoveDcOffset(samples);
-        Normalise(samples, loudnessDb);
-        return AudioClip.FromFloats(name, samples, sampleRate);
+        Layer[] taken = layers.ToArray();
+        return AudioClip.Deferred(name, length, sampleRate, () =>
+        {
+            float[] samples = Mix(taken);
+            FadeEdges(samples);
+            RemoveDcOffset(samples);
+            Normalise(samples, loudnessDb);
+            return samples;
+        });
+    }
+
+    /// <summary>The tones and noise bursts added before the clip was asked for, played into a new buffer in the order they were added.</summary>
+    private float[] Mix(Layer[] taken)
+    {
+        var mix = new float[length];
+        uint noiseState = seed;
+        foreach (Layer layer in taken) layer(mix, ref noiseState);
+        return mix;
     }
 
     private void Normalise(float[] samples, float loudnessDb)
@@ -112,19 +139,23 @@ public sealed class AudioSynth
     /// </summary>
     public AudioClip ToLoopClip(string name, float loudnessDb)
     {
-        float[] samples = (float[])mix.Clone();
-        Normalise(samples, loudnessDb);
-        return AudioClip.FromFloats(name, samples, sampleRate);
+        Layer[] taken = layers.ToArray();
+        return AudioClip.Deferred(name, length, sampleRate, () =>
+        {
+            float[] samples = Mix(taken);
+            Normalise(samples, loudnessDb);
+            return samples;
+        });
     }
 
     private (int first, int count) Span(float start, float duration)
     {
-        int first = Math.Clamp((int)MathF.Round(start * sampleRate), 0, mix.Length);
-        int count = Math.Clamp((int)MathF.Round(duration * sampleRate), 0, mix.Length - first);
+        int first = Math.Clamp((int)MathF.Round(start * sampleRate), 0, length);
+        int count = Math.Clamp((int)MathF.Round(duration * sampleRate), 0, length - first);
         return (first, count);
     }
 
-    private float NextNoise()
+    private static float NextNoise(ref uint noiseState)
     {
         noiseState ^= noiseState << 13;
         noiseState ^= noiseState >> 17;

@@ -206,15 +206,14 @@ internal sealed class JointConstraints
         foreach ((Constraint c, RigidBody frame, JVector localAxis) in parts)
         {
             if (!c.IsValid) continue;
-            JVector axis = JVector.Transform(localAxis, frame.Orientation);
             switch (c)
             {
                 case BallSocket s: stepImpulse += s.Impulse; break;
                 case FixedAngle w: stepAngularImpulse += w.Impulse; break;
                 case HingeAngle h: stepAngularImpulse += h.Impulse * 0.5f; break;
-                case TwistAngle t: stepAngularImpulse += axis * t.Impulse; break;
+                case TwistAngle t: stepAngularImpulse += JVector.Transform(localAxis, frame.Orientation) * t.Impulse; break;
                 case EllipticalConeLimit cone: stepAngularImpulse += UnitOrZero(cone.AxisBody1 % cone.AxisBody2) * cone.Impulse; break;
-                case PointOnPlane p: stepImpulse += axis * p.Impulse; break;
+                case PointOnPlane p: stepImpulse += JVector.Transform(localAxis, frame.Orientation) * p.Impulse; break;
                 case DistanceLimit d: stepImpulse += UnitOrZero(d.Anchor2 - d.Anchor1) * d.Impulse; break;
             }
         }

@@ -83,7 +83,7 @@ public sealed partial class PhysicsWorld
             // The library asks before it looks at the bodies, and it tests no pair without a dynamic body: the course's
             // static pieces overlap each other, and would go through the engine's rules every step for nothing.
             if (bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic) return false;
-            return physics.MayCollide(a.Collider, b.Collider);
+            return physics.MayCollide(a.Collider, b.Collider) && !physics.SweepFindsNothing((RigidBodyShape)proxyA, (RigidBodyShape)proxyB);
         }
     }
 }

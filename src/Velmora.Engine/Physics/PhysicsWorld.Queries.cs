@@ -58,8 +58,22 @@ public sealed partial class PhysicsWorld
         CollectHits(origin.ToJitter(), dir, maxDistance);
         var hits = new List<RaycastHit>(hitBuffer.Count);
         foreach ((RaycastHit h, _) in hitBuffer)
-            if (!hits.Exists(known => ReferenceEquals(known.collider, h.collider))) hits.Add(h);
+            if (!HasHitOn(hits, h.collider)) hits.Add(h);
         return hits.ToArray();
+    }
+
+    private static bool ContainsSame(List<Collider> colliders, Collider collider)
+    {
+        foreach (Collider known in colliders)
+            if (ReferenceEquals(known, collider)) return true;
+        return false;
+    }
+
+    private static bool HasHitOn(List<RaycastHit> hits, Collider collider)
+    {
+        foreach (RaycastHit known in hits)
+            if (ReferenceEquals(known.collider, collider)) return true;
+        return false;
     }
 
     /// <summary>Fills the hit buffer with every shape the ray hits before the distance, nearest first and, at one distance, by shape id.</summary>
@@ -95,7 +109,7 @@ public sealed partial class PhysicsWorld
             if (!Accepts(proxy)) continue;
             var shape = (RigidBodyShape)proxy;
             Collider collider = ((IColliderShape)proxy).Collider;
-            if (found.Exists(known => ReferenceEquals(known, collider))) continue;
+            if (ContainsSame(found, collider)) continue;
             if (NarrowPhase.Overlap(sphere, shape, JQuaternion.Identity, shape.RigidBody.Orientation, c, shape.RigidBody.Position)) found.Add(collider);
         }
         return found.ToArray();

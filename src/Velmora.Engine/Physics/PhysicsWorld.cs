@@ -55,11 +55,15 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>
     /// The library keeps every pair of shapes whose boxes overlap and walks that list each step. Two static bodies
     /// never touch, and a static body here stays static (a collider that gets a rigid body gets a new body), so the
-    /// course's overlapping pieces stay off the list.
+    /// course's overlapping pieces stay off the list. Shapes of one body never pair, as in the library's own filter;
+    /// it also asks before every continuous-collision sweep, so the shapes are cast once.
     /// </summary>
-    private static bool MayPair(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        World.DefaultDynamicTreeFilter(a, b) &&
-        !(a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static);
+    private static bool MayPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        RigidBody bodyA = sa.RigidBody, bodyB = sb.RigidBody;
+        return bodyA != bodyB && !(bodyA.MotionType == MotionType.Static && bodyB.MotionType == MotionType.Static);
+    }
 
     internal Vector3 Gravity { get; set; }
     internal bool QueriesHitTriggers { get; set; }
@@ -93,6 +97,7 @@ public sealed partial class PhysicsWorld : IDisposable
             stepDt = dt;
             foreach (PhysicsBody body in rigidBodies) ApplyDamping(body);
         }
+        ForgetSweeps();
         AttachOrphanColliders();
         BuildPendingJoints();
         if (solverIterationsDirty) UpdateSolverIterations();

@@ -30,6 +30,10 @@ public sealed class WaterSurface : Behaviour
 
     [NonSerialized] private Mesh? _mesh;
     [NonSerialized] private Vector3[] _rest = [];
+    /// <summary>The grid corners, each shared by up to six facet vertices: the wave is worked out once per corner.</summary>
+    [NonSerialized] private Vector3[] _corners = [];
+    [NonSerialized] private int[] _cornerOf = [];
+    [NonSerialized] private float[] _cornerHeights = [];
     [NonSerialized] private Vector3[] _vertices = [];
     [NonSerialized] private Vector3[] _normals = [];
 
@@ -38,6 +42,7 @@ public sealed class WaterSurface : Behaviour
         int columns = Math.Max(1, (int)MathF.Ceiling(size.x / Math.Max(0.1f, cellSize)));
         int rows = Math.Max(1, (int)MathF.Ceiling(size.y / Math.Max(0.1f, cellSize)));
         _rest = FacetedGrid(columns, rows, out int[] triangles);
+        _cornerHeights = new float[_corners.Length];
         _vertices = (Vector3[])_rest.Clone();
         _normals = new Vector3[_rest.Length];
         _mesh = new Mesh($"{name} water") { vertices = _vertices, triangles = triangles };
@@ -54,31 +59,44 @@ public sealed class WaterSurface : Behaviour
     {
         var vertices = new Vector3[columns * rows * 6];
         triangles = new int[vertices.Length];
+        _cornerOf = new int[vertices.Length];
+        _corners = new Vector3[(columns + 1) * (rows + 1)];
         float cellX = size.x / columns, cellZ = size.y / rows;
+        for (int r = 0; r <= rows; r++)
+            for (int c = 0; c <= columns; c++)
+                _corners[Index(c, r)] = new Vector3(c * cellX - size.x * 0.5f, 0f, r * cellZ - size.y * 0.5f);
         int v = 0;
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < columns; c++)
             {
-                Vector3 a = Corner(c, r), b = Corner(c, r + 1), d = Corner(c + 1, r), e = Corner(c + 1, r + 1);
+                int a = Index(c, r), b = Index(c, r + 1), d = Index(c + 1, r), e = Index(c + 1, r + 1);
                 // Alternate the diagonal so that the facets do not all lean one way.
-                Vector3[] quad = (r + c) % 2 == 0 ? [a, b, e, a, e, d] : [a, b, d, b, e, d];
-                foreach (Vector3 corner in quad) vertices[v++] = corner;
+                int[] quad = (r + c) % 2 == 0 ? [a, b, e, a, e, d] : [a, b, d, b, e, d];
+                foreach (int corner in quad)
+                {
+                    _cornerOf[v] = corner;
+                    vertices[v++] = _corners[corner];
+                }
             }
         for (int i = 0; i < triangles.Length; i++) triangles[i] = i;
         return vertices;
 
-        Vector3 Corner(int c, int r) => new(c * cellX - size.x * 0.5f, 0f, r * cellZ - size.y * 0.5f);
+        int Index(int c, int r) => r * (columns + 1) + c;
     }
 
     private void Wave(float time)
     {
         if (_mesh is null) return;
         float k = TwoPi / Math.Max(0.1f, waveLength), phase = TwoPi * waveFrequency * time;
+        for (int i = 0; i < _corners.Length; i++)
+        {
+            Vector3 p = _corners[i];
+            _cornerHeights[i] = 0.6f * MathF.Sin(k * (p.x * 0.8f + p.z * 0.6f) - phase) + 0.4f * MathF.Sin(k * 1.7f * (p.z - p.x * 0.3f) + phase * 1.3f);
+        }
         for (int i = 0; i < _rest.Length; i++)
         {
             Vector3 p = _rest[i];
-            float height = 0.6f * MathF.Sin(k * (p.x * 0.8f + p.z * 0.6f) - phase) + 0.4f * MathF.Sin(k * 1.7f * (p.z - p.x * 0.3f) + phase * 1.3f);
-            _vertices[i] = new Vector3(p.x, waveHeight * height, p.z);
+            _vertices[i] = new Vector3(p.x, waveHeight * _cornerHeights[_cornerOf[i]], p.z);
         }
         for (int t = 0; t < _vertices.Length; t += 3)
         {

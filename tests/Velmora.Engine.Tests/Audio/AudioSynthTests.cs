@@ -107,6 +107,25 @@ public class AudioSynthTests
     }
 
     [Fact]
+    public void AClipHoldsWhatWasAddedBeforeItWasAskedForHoweverLateItsSamplesAreRead()
+    {
+        var noise = new NoiseVoice(Envelope.Struck(0.05f), 1f, 100f, 5000f);
+        var synth = new AudioSynth(0.2f, seed: 4).Noise(noise, 0f, 0.1f);
+        AudioClip first = synth.ToClip("first", -18f);
+        AudioClip again = synth.ToClip("again", -18f);
+        AudioClip more = synth.Noise(noise, 0.1f, 0.1f).ToClip("more", -18f);
+        AudioClip alone = new AudioSynth(0.2f, seed: 4).Noise(noise, 0f, 0.1f).ToClip("alone", -18f);
+
+        Assert.Equal((8820, 0.2f), (more.samples, more.length));
+        short[] moreSamples = more.pcm.ToArray(); // read before the earlier clips, which must not see the later burst
+        Assert.Equal(alone.pcm.ToArray(), first.pcm.ToArray());
+        Assert.Equal(first.pcm.ToArray(), again.pcm.ToArray());
+        Assert.NotEqual(first.pcm.ToArray(), moreSamples);
+        // The second burst goes on from where the first left the noise, as if the two had been mixed at once.
+        Assert.Equal(new AudioSynth(0.2f, seed: 4).Noise(noise, 0f, 0.1f).Noise(noise, 0.1f, 0.1f).ToClip("both", -18f).pcm.ToArray(), moreSamples);
+    }
+
+    [Fact]
     public void ASequencePlaysItsNotesAtTheirTimes()
     {
         AudioClip clip = new AudioSynth(0.6f)

@@ -45,6 +45,8 @@ public class CourseDressingTests
         Assert.Equal(6 * 3 * 2 * 3, after.Length);
         Assert.Equal((-3f, 3f, -1.5f, 1.5f), (after.Min(p => p.x), after.Max(p => p.x), after.Min(p => p.z), after.Max(p => p.z)));
         Assert.All(after, p => Assert.InRange(p.y, -0.1f, 0.1f));
+        // The facets that meet at a grid corner move with it, so that the sheet never opens a gap.
+        Assert.All(after.GroupBy(p => (p.x, p.z)), corner => Assert.Single(corner.Select(p => p.y).Distinct()));
         Assert.Contains(Enumerable.Range(0, after.Length), i => MathF.Abs(after[i].y - before[i].y) > 0.01f);
         Assert.All(Facets(mesh), f =>
         {

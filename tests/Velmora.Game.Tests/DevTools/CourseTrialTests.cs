@@ -17,9 +17,8 @@ public class CourseTrialTests
     /// </summary>
     private static readonly Dictionary<string, int[]> LostSeeds = new(StringComparer.Ordinal)
     {
-        ["STG0002"] = [7],
+        ["STG0003"] = [5],
         ["STG0004"] = [7],
-        ["STG0005"] = [2, 4],
         ["STG0006"] = [6],
         ["STG0008"] = [2],
         ["STG0009"] = [2],
