@@ -159,11 +159,10 @@ public enum ConfigurableJointMotion
 /// <summary>
 /// Holds two bodies in the pose they had when it was made. With an <see cref="angularSpring"/> the angle is held by
 /// a spring and damper instead (the points stay together): the bodies can turn against each other and ring back.
-/// The twist about the primary axis can have a spring and damper of its own.
 /// </summary>
 public sealed class FixedJoint : Joint
 {
-    private float _angularSpring, _angularDamper, _twistSpring, _twistDamper;
+    private float _angularSpring, _angularDamper;
 
     /// <summary>Torque in newton-metres per radian that turns the bodies back to their pose; 0 holds the angle rigidly.</summary>
     public float angularSpring { get => _angularSpring; set => SetNonNegative(ref _angularSpring, value, nameof(angularSpring)); }
@@ -171,20 +170,10 @@ public sealed class FixedJoint : Joint
     /// <summary>Torque in newton-metres per radian per second against the bodies turning apart; used with a spring.</summary>
     public float angularDamper { get => _angularDamper; set => SetNonNegative(ref _angularDamper, value, nameof(angularDamper)); }
 
-    /// <summary>
-    /// Torque in newton-metres per radian about the primary <see cref="Joint.axis"/> alone; with a twist spring or
-    /// damper set, the angular spring and damper hold only the other two axes. Both 0: the twist is held like them.
-    /// </summary>
-    public float twistSpring { get => _twistSpring; set => SetNonNegative(ref _twistSpring, value, nameof(twistSpring)); }
-
-    /// <summary>Torque in newton-metres per radian per second against turning about the primary axis; see <see cref="twistSpring"/>.</summary>
-    public float twistDamper { get => _twistDamper; set => SetNonNegative(ref _twistDamper, value, nameof(twistDamper)); }
-
     internal override void Build(JointBuilder builder)
     {
         builder.BallSocket();
-        if (_twistSpring > 0f || _twistDamper > 0f) builder.AxisSprings((_twistSpring, _twistDamper), (_angularSpring, _angularDamper));
-        else if (_angularSpring > 0f) builder.SpringWeld(_angularSpring, _angularDamper);
+        if (_angularSpring > 0f) builder.SpringWeld(_angularSpring, _angularDamper);
         else builder.Weld();
     }
 }

@@ -97,31 +97,6 @@ internal sealed class JointBuilder
         weld.Bias = 2f * stepSeconds * spring * softness;
     }
 
-    /// <summary>
-    /// Sprung turning about each axis of the joint frame on its own: the twist about the primary axis and the two
-    /// swings each have a spring and damper, as <see cref="SpringWeld"/> has for all three together. A spring and
-    /// damper of 0 hold that axis rigidly. The library's twist servo keeps ω = -(softness/h)·λ - bias·θ/H with θ the
-    /// whole angle, so its bias is half the weld's.
-    /// </summary>
-    public void AxisSprings((float Spring, float Damper) twist, (float Spring, float Damper) swing)
-    {
-        (Vector3 x, Vector3 y, Vector3 z) = Frame(Vector3.up);
-        AxisSpring(x, twist);
-        AxisSpring(y, swing);
-        AxisSpring(z, swing);
-    }
-
-    private void AxisSpring(Vector3 about, (float Spring, float Damper) axis)
-    {
-        var servo = Create<TwistServo>(about);
-        servo.Initialize(about.ToJitter(), JAngle.FromRadian(0f));
-        servo.MaximumTorque = float.PositiveInfinity;
-        if (axis.Spring == 0f && axis.Damper == 0f) return;
-        float softness = 1f / (substepSeconds * axis.Spring + axis.Damper);
-        servo.Softness = softness;
-        servo.Bias = stepSeconds * axis.Spring * softness;
-    }
-
     /// <summary>All three locked is a ball socket, all three limited a distance limit, otherwise one plane constraint per axis that is not free.</summary>
     public void Linear(ConfigurableJointMotion x, ConfigurableJointMotion y, ConfigurableJointMotion z, float limit)
     {
@@ -236,7 +211,6 @@ internal sealed class JointConstraints
                 case BallSocket s: stepImpulse += s.Impulse; break;
                 case FixedAngle w: stepAngularImpulse += w.Impulse; break;
                 case HingeAngle h: stepAngularImpulse += h.Impulse * 0.5f; break;
-                case TwistServo t: stepAngularImpulse += JVector.Transform(localAxis, frame.Orientation) * t.Impulse; break;
                 case TwistAngle t: stepAngularImpulse += JVector.Transform(localAxis, frame.Orientation) * t.Impulse; break;
                 case EllipticalConeLimit cone: stepAngularImpulse += UnitOrZero(cone.AxisBody1 % cone.AxisBody2) * cone.Impulse; break;
                 case PointOnPlane p: stepImpulse += JVector.Transform(localAxis, frame.Orientation) * p.Impulse; break;

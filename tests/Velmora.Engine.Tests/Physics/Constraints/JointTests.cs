@@ -74,60 +74,21 @@ public class JointTests
     [InlineData(105f, 1.3f)]
     public void ASprungFixedJointRingsAtItsNaturalFrequencyAndDecaysWithItsDamper(float spring, float damper)
     {
+        const float Inertia = 1f / 6f;
         using var scene = new PhysicsScene();
         Rigidbody box = scene.Box(new Vector3(0f, 5f, 0f), gravity: false);
+        box.angularDrag = 0f;
         var joint = box.gameObject.AddComponent<FixedJoint>();
         joint.angularSpring = spring;
         joint.angularDamper = damper;
-        AssertRings(scene, box, Vector3.up, spring, damper);
-    }
-
-    // The same box with a twist spring about the primary axis (X) of its own: kicked about X it rings with the twist
-    // values, kicked about Y or Z with the angular ones, whichever of the two is the softer or the more damped.
-    [Theory]
-    [InlineData(26.3f, 0.42f, 105f, 1.3f, 1f, 0f, 0f, 26.3f, 0.42f)]
-    [InlineData(26.3f, 0.42f, 105f, 1.3f, 0f, 1f, 0f, 105f, 1.3f)]
-    [InlineData(26.3f, 0.42f, 105f, 1.3f, 0f, 0f, 1f, 105f, 1.3f)]
-    [InlineData(105f, 0f, 26.3f, 0.42f, 1f, 0f, 0f, 105f, 0f)]
-    [InlineData(105f, 0f, 26.3f, 0.42f, 0f, 0f, 1f, 26.3f, 0.42f)]
-    [InlineData(6.58f, 0.1f, 0f, 0f, 1f, 0f, 0f, 6.58f, 0.1f)]
-    public void ATwistSpringHoldsThePrimaryAxisAndTheAngularSpringTheOthers(float twistSpring, float twistDamper,
-        float spring, float damper, float kickX, float kickY, float kickZ, float expectedSpring, float expectedDamper)
-    {
-        using var scene = new PhysicsScene();
-        Rigidbody box = scene.Box(new Vector3(0f, 5f, 0f), gravity: false);
-        var joint = box.gameObject.AddComponent<FixedJoint>();
-        (joint.twistSpring, joint.twistDamper, joint.angularSpring, joint.angularDamper) = (twistSpring, twistDamper, spring, damper);
-        AssertRings(scene, box, new Vector3(kickX, kickY, kickZ), expectedSpring, expectedDamper);
-    }
-
-    [Fact]
-    public void WithoutAnAngularSpringATwistSprungJointHoldsTheOtherAxesRigidly()
-    {
-        using var scene = new PhysicsScene();
-        Rigidbody box = scene.Box(new Vector3(0f, 5f, 0f), gravity: false);
-        box.angularDrag = 0f;
-        box.gameObject.AddComponent<FixedJoint>().twistSpring = 6.58f;
         scene.Step();
-        box.angularVelocity = new Vector3(0f, 1f, 1f);
-        scene.Step(50);
-        Assert.True(MathF.Abs(TurnAbout(box, Vector3.up)) < 0.5f && MathF.Abs(TurnAbout(box, Vector3.forward)) < 0.5f,
-            $"{box.rotation.eulerAngles}");
-    }
-
-    /// <summary>Sets the box turning at 1 rad/s about a world axis and checks the period and decay of its swings.</summary>
-    private static void AssertRings(PhysicsScene scene, Rigidbody box, Vector3 about, float spring, float damper)
-    {
-        const float Inertia = 1f / 6f;
-        box.angularDrag = 0f;
-        scene.Step();
-        box.angularVelocity = about;
+        box.angularVelocity = new Vector3(0f, 1f, 0f);
         var swings = new List<(float Time, float Angle)>();
         float last = 0f, peak = 0f;
         for (int i = 1; i <= 400; i++)
         {
             scene.Step();
-            float angle = TurnAbout(box, about);
+            float angle = TurnAbout(box, Vector3.up);
             if (MathF.Abs(angle) > MathF.Abs(peak)) peak = angle;
             if (MathF.Sign(angle) != MathF.Sign(last) && last != 0f)
             {
