@@ -70,7 +70,6 @@ internal sealed unsafe partial class RaylibRenderBackend
             gpu.LastUsed = frame;
             return gpu;
         }
-        ReleaseBindings();
         if (gpu is not null && gpu.CanUpdateInPlace(mesh))
         {
             UpdatePositionsAndNormals(gpu, mesh);
@@ -210,7 +209,6 @@ internal sealed unsafe partial class RaylibRenderBackend
     {
         if (!targets.TryGetValue(texture, out GpuTarget? gpu))
         {
-            ReleaseBindings();
             RenderTexture2D made = RL.LoadRenderTexture(texture.width, texture.height);
             RL.SetTextureFilter(made.Texture, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             RL.SetTextureWrap(made.Texture, texture.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
@@ -227,8 +225,6 @@ internal sealed unsafe partial class RaylibRenderBackend
             gpu.LastUsed = frame;
             return gpu.Texture;
         }
-        // Loading binds and unbinds textures and buffers of its own.
-        ReleaseBindings();
         if (gpu is not null) RL.UnloadTexture(gpu.Texture);
 
         RlTexture t;

@@ -157,9 +157,8 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         glFrontFace(mirrored ? GlCounterClockwise : GlClockwise);
     }
 
-    private void EndWorld()
+    private static void EndWorld()
     {
-        ReleaseBindings();
         RL.EndMode3D();
         glFrontFace(GlCounterClockwise);
     }
@@ -242,10 +241,9 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         DrawCalls++;
         if (target == program)
         {
-            for (int i = 0; i < count; i++) DrawSingle(gpu.Mesh, m, instanceMatrices[i]);
+            for (int i = 0; i < count; i++) RL.DrawMesh(gpu.Mesh, m, instanceMatrices[i]);
             return;
         }
-        ReleaseBindings();
         RL.DrawMeshInstanced(gpu.Mesh, m, instanceMatrices, count);
         // Raylib leaves the instance attributes switched on in the mesh's vertex array, pointing at a buffer it has freed.
         Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
@@ -260,7 +258,6 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
 
     private void DrawPendingLines()
     {
-        ReleaseBindings();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         foreach ((Vector3 from, Vector3 to, Color color) in lines) RL.DrawLine3D(ToRaylib(from), ToRaylib(to), ToRaylib(color));
