@@ -202,7 +202,10 @@ internal static class RaylibShaders
         void main()
         {
             float up = normalize(fragPosition - viewPos).y;
-            vec3 above = mix(skyHorizon, skyZenith, pow(clamp(up, 0.0, 1.0), 0.55));
+            // The gradient's curve, up to the power 9/16 by square roots: pow costs the software renderer an exp and a log per pixel.
+            float height = sqrt(clamp(up, 0.0, 1.0));
+            float eighth = sqrt(sqrt(height));
+            vec3 above = mix(skyHorizon, skyZenith, height * sqrt(eighth));
             vec3 below = skyHorizon * mix(1.0, 0.88, clamp(-up * 3.0, 0.0, 1.0));
             finalColor = vec4(up >= 0.0 ? above : below, 1.0);
         }
