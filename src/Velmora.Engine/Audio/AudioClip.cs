@@ -37,10 +37,7 @@ public sealed class AudioClip
     public static AudioClip Create(string name, ReadOnlySpan<short> pcm, int frequency) => Own(name, pcm.ToArray(), frequency);
 
     /// <summary>A clip from samples in -1..1; values outside are clipped.</summary>
-    public static AudioClip FromFloats(string name, ReadOnlySpan<float> samples, int frequency)
-    {
-        return Own(name, ToPcm(samples), frequency);
-    }
+    public static AudioClip FromFloats(string name, ReadOnlySpan<float> samples, int frequency) => Own(name, ToPcm(samples), frequency);
 
     /// <summary>A clip of a known number of samples, worked out (in -1..1) when first read.</summary>
     internal static AudioClip Deferred(string name, int sampleCount, int frequency, Func<float[]> render)

@@ -29,7 +29,6 @@ public sealed class WaterSurface : Behaviour
     public float waveFrequency = 0.35f;
 
     [NonSerialized] private Mesh? _mesh;
-    [NonSerialized] private Vector3[] _rest = [];
     /// <summary>The grid corners, each shared by up to six facet vertices: the wave is worked out once per corner.</summary>
     [NonSerialized] private Vector3[] _corners = [];
     [NonSerialized] private int[] _cornerOf = [];
@@ -41,10 +40,9 @@ public sealed class WaterSurface : Behaviour
     {
         int columns = Math.Max(1, (int)MathF.Ceiling(size.x / Math.Max(0.1f, cellSize)));
         int rows = Math.Max(1, (int)MathF.Ceiling(size.y / Math.Max(0.1f, cellSize)));
-        _rest = FacetedGrid(columns, rows, out int[] triangles);
+        _vertices = FacetedGrid(columns, rows, out int[] triangles);
         _cornerHeights = new float[_corners.Length];
-        _vertices = (Vector3[])_rest.Clone();
-        _normals = new Vector3[_rest.Length];
+        _normals = new Vector3[_vertices.Length];
         _mesh = new Mesh($"{name} water") { vertices = _vertices, triangles = triangles };
         Wave(0f);
         MeshFilter? filter = GetComponent<MeshFilter>();
@@ -93,9 +91,9 @@ public sealed class WaterSurface : Behaviour
             Vector3 p = _corners[i];
             _cornerHeights[i] = 0.6f * MathF.Sin(k * (p.x * 0.8f + p.z * 0.6f) - phase) + 0.4f * MathF.Sin(k * 1.7f * (p.z - p.x * 0.3f) + phase * 1.3f);
         }
-        for (int i = 0; i < _rest.Length; i++)
+        for (int i = 0; i < _vertices.Length; i++)
         {
-            Vector3 p = _rest[i];
+            Vector3 p = _corners[_cornerOf[i]];
             _vertices[i] = new Vector3(p.x, waveHeight * _cornerHeights[_cornerOf[i]], p.z);
         }
         for (int t = 0; t < _vertices.Length; t += 3)

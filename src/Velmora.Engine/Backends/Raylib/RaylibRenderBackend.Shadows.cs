@@ -61,7 +61,7 @@ internal sealed partial class RaylibRenderBackend
         foreach (PendingDraw d in draws)
         {
             if ((d.Shadows & ShadowFlags.Cast) == 0 || d.Material.isTransparent) continue;
-            Bounds bounds = Renderer.TransformBounds(d.Mesh.bounds, d.Matrix);
+            Bounds bounds = d.Bounds;
             if (MathF.Max(bounds.size.x, MathF.Max(bounds.size.y, bounds.size.z)) < smallest || !Plane.Overlaps(box, bounds)) continue;
             (Mesh, bool) key = (d.Mesh, d.Material.doubleSided);
             if (!castersByMesh.TryGetValue(key, out List<Matrix4x4>? group)) castersByMesh[key] = group = new List<Matrix4x4>();

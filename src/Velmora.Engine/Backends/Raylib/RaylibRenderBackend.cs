@@ -76,7 +76,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
     }
 
     public void DrawMesh(Mesh mesh, in Matrix4x4 localToWorld, Material material, ShadowFlags shadows) =>
-        draws.Add(new PendingDraw(mesh, localToWorld, material, shadows));
+        draws.Add(new PendingDraw(mesh, localToWorld, material, shadows, Renderer.TransformBounds(mesh.bounds, localToWorld)));
 
     public void DrawLines(IReadOnlyList<(Vector3 From, Vector3 To, Color Color)> newLines) => lines.AddRange(newLines);
 
@@ -130,7 +130,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         if (pointLights.Count == 0) return false;
         for (int i = first; i < first + count; i++)
         {
-            Bounds box = Renderer.TransformBounds(draws[i].Mesh.bounds, draws[i].Matrix);
+            Bounds box = draws[i].Bounds;
             for (int l = 0; l < pointLights.Count; l++)
                 if (Renderer.SqrDistance(box, pointLights[l].Position) < pointLights[l].Range * pointLights[l].Range) return true;
         }
@@ -301,7 +301,8 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         UnloadFont();
     }
 
-    private readonly record struct PendingDraw(Mesh Mesh, Matrix4x4 Matrix, Material Material, ShadowFlags Shadows);
+    /// <summary>A draw of the view, with its world box, which the shadow pass and the point lights' reach both look at.</summary>
+    private readonly record struct PendingDraw(Mesh Mesh, Matrix4x4 Matrix, Material Material, ShadowFlags Shadows, Bounds Bounds);
 
     internal static System.Numerics.Vector3 ToRaylib(Vector3 v) => new(v.x, v.y, v.z);
 
