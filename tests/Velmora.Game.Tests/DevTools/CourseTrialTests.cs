@@ -15,13 +15,7 @@ public class CourseTrialTests
     /// Runs repeat exactly, so the seeds of 0 to 7 that the bot loses on each stage are known; every other seed
     /// finishes. A change to the walker or a course that moves these has to say so here.
     /// </summary>
-    private static readonly Dictionary<string, int[]> LostSeeds = new(StringComparer.Ordinal)
-    {
-        ["STG0004"] = [6],
-        ["STG0006"] = [6],
-        ["STG0007"] = [2],
-        ["STG0009"] = [0],
-    };
+    private static readonly Dictionary<string, int[]> LostSeeds = new(StringComparer.Ordinal);
 
     public static TheoryData<string> Stages => new(CourseRun.StageScenes);
 
