@@ -11,7 +11,8 @@ using Velmora.Game.Ragdoll;
 /// down). Its rhythm is a calm one: hold for <see cref="holdSeconds"/>, then wait at least
 /// <see cref="waitSeconds"/> with the standing foot down before the next press (or press anyway once that foot has
 /// stayed up for <see cref="patienceSeconds"/> more); every press and release is
-/// moved by up to ±<see cref="noiseSeconds"/> of random timing noise. At an escalator's top it holds the leg up over
+/// moved by up to ±<see cref="noiseSeconds"/> of random timing noise. Once it has seen that it stands on an
+/// escalator's steps it stops pressing and rides (<see cref="EscalatorTopLookout.Rides"/>). At the top it holds the leg up over
 /// the exit (<see cref="EscalatorTopLookout"/>) and takes the step after it sooner (<see cref="steppedOffWaitSeconds"/>).
 /// Before a door or gate it stands and waits while a player would (<see cref="GapWatcher"/>).
 /// </summary>
