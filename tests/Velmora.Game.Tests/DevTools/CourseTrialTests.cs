@@ -18,7 +18,6 @@ public class CourseTrialTests
     private static readonly Dictionary<string, int[]> LostSeeds = new(StringComparer.Ordinal)
     {
         ["STG0003"] = [5],
-        ["STG0004"] = [7],
         ["STG0006"] = [6],
         ["STG0008"] = [2],
         ["STG0009"] = [2],
