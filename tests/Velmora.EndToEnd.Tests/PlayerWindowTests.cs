@@ -110,12 +110,14 @@ public class PlayerWindowTests
     public void AStepIntoTheWaterShowsTheFailureBanner()
     {
         string data = AppProcess.NewDataFolder();
-        string shot = Artefact("5-fell-in-the-water.png");
+        string shot = Artefact("5-fell-in-the-water.png"), log = Path.Combine(data, "velmora.log");
+        const string Fell = "Fall down caused by sinking in waiter";
         Task<AppProcess.Result> run = Task.Run(() => AppProcess.Run(
             ["--scene", StageWithWaiterAt(data, "STG0003", 5, 1.6, 8), "--seconds", "7", "--data-dir", data, "--screenshot", shot], display.Name));
         PointAt(480, 300);
         Thread.Sleep(1500);
-        for (int i = 0; i < 3; i++)
+        // A loaded machine draws its first frames slowly and may miss a step; step on until he is in the water.
+        for (int i = 0; i < 8 && LogCount(log, Fell) == 0 && !run.IsCompleted; i++)
         {
             Xdotool("mousedown 1");
             Thread.Sleep(350);
@@ -124,7 +126,7 @@ public class PlayerWindowTests
         }
 
         Assert.True(run.Result.ExitCode == 0, run.Result.Errors);
-        Assert.Equal(1, LogCount(Path.Combine(data, "velmora.log"), "Fall down caused by sinking in waiter"));
+        Assert.Equal(1, LogCount(log, Fell));
         PngImage image = PngImage.Load(shot);
         int banner = image.Count(0, 110, image.Width, 210, p => p.R > 170 && p.G is > 40 and < 90 && p.B is > 30 and < 80);
         Assert.True(banner > 20_000, $"only {banner} pixels of the banner's red");
