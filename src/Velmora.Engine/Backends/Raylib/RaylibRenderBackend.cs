@@ -31,9 +31,10 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
     /// <summary>
     /// The software renderer rasterises only what it has been handed, in the background; handed over every this many
     /// draws, the frame's first surfaces are rasterised while later ones are still being submitted, rather than the
-    /// whole frame after the last draw. Each hand-over costs about 0.1 ms, so not after every draw.
+    /// whole frame after the last draw. Each hand-over costs about 0.1 ms, and more of them leave the renderer's threads
+    /// fighting the submitting one for the processor on a scene that is heavy to rasterise (a lake's reflection).
     /// </summary>
-    private const int DrawsPerHandOver = 32;
+    private const int DrawsPerHandOver = 64;
 
     private readonly Dictionary<string, ShaderProgram> shaders = new();
 
