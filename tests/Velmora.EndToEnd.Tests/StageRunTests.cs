@@ -20,7 +20,7 @@ public class StageRunTests
     /// Runs repeat exactly, so the stages where seed 1 drops every item before the finish are known; a change that
     /// moves them has to say so here.
     /// </summary>
-    private static readonly string[] StagesSeed1Fails = ["STG0002"];
+    private static readonly string[] StagesSeed1Fails = [];
 
     [Fact]
     public void TheReferenceBotFinishesEveryStageSceneOfTheBuildHeadlessButTheKnownOnes()

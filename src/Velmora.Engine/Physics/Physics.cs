@@ -58,6 +58,14 @@ public static class Physics
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         World.OverlapSphere(position, radius, layerMask, queryTriggerInteraction);
 
+    /// <summary>
+    /// Every collider with the tag that touches or lies inside the sphere, in the order <see cref="OverlapSphere"/> gives
+    /// them; the shapes of other colliders are not tested, which spares a search among many untagged neighbours.
+    /// </summary>
+    public static Collider[] OverlapSphereWithTag(Vector3 position, float radius, string tag, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        World.OverlapSphere(position, radius, layerMask, queryTriggerInteraction, tag);
+
     /// <summary>Stops (or resumes) contacts between two colliders; contacts they already have end at once.</summary>
     public static void IgnoreCollision(Collider collider1, Collider collider2, bool ignore = true) =>
         World.IgnoreCollision(collider1, collider2, ignore);

@@ -94,8 +94,8 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    /// <summary>Every collider that overlaps the sphere, each once, in a stable order.</summary>
-    internal Collider[] OverlapSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction triggers)
+    /// <summary>Every collider that overlaps the sphere, each once, in a stable order; with a tag, only colliders that bear it are tested.</summary>
+    internal Collider[] OverlapSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction triggers, string? tag = null)
     {
         if (disposed || !center.IsFinite || !float.IsFinite(radius) || radius < 0f) return [];
         BeginQuery(layerMask, triggers);
@@ -109,7 +109,7 @@ public sealed partial class PhysicsWorld
             if (!Accepts(proxy)) continue;
             var shape = (RigidBodyShape)proxy;
             Collider collider = ((IColliderShape)proxy).Collider;
-            if (ContainsSame(found, collider)) continue;
+            if ((tag is not null && !collider.CompareTag(tag)) || ContainsSame(found, collider)) continue;
             if (NarrowPhase.Overlap(sphere, shape, JQuaternion.Identity, shape.RigidBody.Orientation, c, shape.RigidBody.Position)) found.Add(collider);
         }
         return found.ToArray();

@@ -15,7 +15,7 @@ public sealed class BirdScarer : Behaviour
     protected override void FixedUpdate()
     {
         if (target == null) return;
-        foreach (Collider c in Physics.OverlapSphere(target.position, radius))
-            if (c.CompareTag(BirdTags.Bird) && c.GetComponent<LbBird>() is { IsOnGround: true, IsDead: false } bird) bird.FlyAway();
+        foreach (Collider c in Physics.OverlapSphereWithTag(target.position, radius, BirdTags.Bird))
+            if (c.GetComponent<LbBird>() is { IsOnGround: true, IsDead: false } bird) bird.FlyAway();
     }
 }

@@ -179,9 +179,9 @@ public partial class LbBird
     /// <summary>A bird sitting on the landing point gives way; this one sings once for each.</summary>
     private void SendSittingBirdsAway(Vector3 point)
     {
-        foreach (Collider c in Physics.OverlapSphere(point, 0.05f * birdScale))
+        foreach (Collider c in Physics.OverlapSphereWithTag(point, 0.05f * birdScale, BirdTags.Bird))
         {
-            if (!c.CompareTag(BirdTags.Bird) || c.gameObject == gameObject || c.GetComponent<LbBird>() is not { } sitter) continue;
+            if (c.gameObject == gameObject || c.GetComponent<LbBird>() is not { } sitter) continue;
             sitter.FlyAway();
             PlaySong();
         }

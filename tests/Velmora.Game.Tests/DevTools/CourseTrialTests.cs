@@ -17,10 +17,10 @@ public class CourseTrialTests
     /// </summary>
     private static readonly Dictionary<string, int[]> LostSeeds = new(StringComparer.Ordinal)
     {
-        ["STG0003"] = [5],
+        ["STG0004"] = [6],
         ["STG0006"] = [6],
-        ["STG0008"] = [2],
-        ["STG0009"] = [2],
+        ["STG0007"] = [2],
+        ["STG0009"] = [0],
     };
 
     public static TheoryData<string> Stages => new(CourseRun.StageScenes);

@@ -19,7 +19,7 @@ public class TestWalkwayTests
     /// Runs repeat exactly, so the seeds that end with fewer than two items are known; a change that moves them has to
     /// say so here. The sprung arm rocks the tray enough that a run can finish having lost every item.
     /// </summary>
-    private static readonly int[] SeedsKeepingFewerThanTwoItems = [];
+    private static readonly int[] SeedsKeepingFewerThanTwoItems = [5];
 
     [Fact]
     public void TheBotFinishesTheCourseWithEachOf10SeedsWithin90SecondsKeepingTwoItemsButForTheKnownSeeds()

@@ -122,6 +122,31 @@ public class QueryTests
         Assert.Contains(Physics.OverlapSphere(new Vector3(5.5f, 3.5f, 0f), 0.3f), c => c.name == "plate");
     }
 
+    [Theory]
+    [InlineData(3.5f, 0f, 1.05f, new[] { "box0" })]
+    [InlineData(5f, 0f, 3.6f, new[] { "box0", "box2", "plate" })]
+    [InlineData(5f, 0f, 0.6f, new string[0])]
+    [InlineData(6f, 2.2f, 0.3f, new string[0])]
+    [InlineData(5.5f, 3.5f, 0.3f, new[] { "plate" })]
+    public void OverlapSphereWithTagFindsTheTaggedOnesAmongWhatTouches(float x, float y, float radius, string[] expected)
+    {
+        using var scene = new PhysicsScene();
+        Collider[] row = Row();
+        row[0].gameObject.tag = "Target";
+        row[2].gameObject.tag = "Target";
+        // At (6, 2.2) the sphere is inside the rotated plate's bounding box but off the plate: its shape is still tested.
+        var plate = new GameObject("plate") { tag = "Target" };
+        plate.transform.position = new Vector3(5f, 3f, 0f);
+        plate.transform.rotation = Quaternion.Euler(0f, 0f, 45f);
+        plate.AddComponent<BoxCollider>().size = new Vector3(3f, 0.1f, 1f);
+        var center = new Vector3(x, y, 0f);
+
+        Collider[] tagged = Physics.OverlapSphereWithTag(center, radius, "Target");
+        Assert.Equal(expected, tagged.Select(c => c.name));
+        Assert.Equal(Physics.OverlapSphere(center, radius).Where(c => c.CompareTag("Target")), tagged);
+        Assert.Empty(Physics.OverlapSphereWithTag(center, radius, "Target", layerMask: 0));
+    }
+
     [Fact]
     public void ColliderRaycastTestsThatColliderOnly()
     {
