@@ -11,8 +11,7 @@ using Velmora.Game.Ragdoll;
 /// down). Its rhythm is a calm one: hold for <see cref="holdSeconds"/>, then wait at least
 /// <see cref="waitSeconds"/> with the standing foot down before the next press (or press anyway once that foot has
 /// stayed up for <see cref="patienceSeconds"/> more); every press and release is
-/// moved by up to ±<see cref="noiseSeconds"/> of random timing noise. Once it has seen that it stands on an
-/// escalator's steps it stops pressing and rides (<see cref="EscalatorTopLookout.Rides"/>). At the top it holds the leg up over
+/// moved by up to ±<see cref="noiseSeconds"/> of random timing noise. At an escalator's top it holds the leg up over
 /// the exit (<see cref="EscalatorTopLookout"/>) and takes the step after it sooner (<see cref="steppedOffWaitSeconds"/>).
 /// Before a door or gate it stands and waits while a player would (<see cref="GapWatcher"/>).
 /// </summary>
@@ -89,9 +88,8 @@ public sealed class WalkerBot : Behaviour
             _nextActionTime = Time.time + Jittered(steppedOffWaitSeconds);
             return;
         }
-        bool rides = _escalatorTop.Rides(_walker, Time.time);
         if (Time.time < _nextActionTime) return;
-        if (!_holding && rides) return;
+        if (!_holding && _escalatorTop.Rides(_walker)) return;
         if (_holding)
         {
             pointer.ReleasePointer();
