@@ -28,6 +28,14 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
     /// <summary>Every this many frames, what went undrawn for as long is let go.</summary>
     private const int ReleaseInterval = 300;
 
+    /// <summary>
+    /// The software renderer rasterises only what it has been handed, in the background; handed over every this many
+    /// draws, the frame's first surfaces are rasterised while later ones are still being submitted, rather than the
+    /// whole frame after the last draw. Each hand-over costs about 0.1 ms, and more of them leave the renderer's threads
+    /// fighting the submitting one for the processor on a scene that is heavy to rasterise (a lake's reflection).
+    /// </summary>
+    private const int DrawsPerHandOver = 64;
+
     private readonly Dictionary<string, ShaderProgram> shaders = new();
 
     /// <summary>The same programs with point lights, made when a view first has some in reach.</summary>
@@ -40,6 +48,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
     private RenderView currentView;
     private System.Numerics.Matrix4x4[] instanceMatrices = new System.Numerics.Matrix4x4[64];
     private int frame;
+    private int drawsSinceHandOver;
     private bool disposed;
 
     /// <summary>Call once the window is open.</summary>
@@ -242,13 +251,23 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         if (target == program)
         {
             for (int i = 0; i < count; i++) RL.DrawMesh(gpu.Mesh, m, instanceMatrices[i]);
-            return;
         }
-        RL.DrawMeshInstanced(gpu.Mesh, m, instanceMatrices, count);
-        // Raylib leaves the instance attributes switched on in the mesh's vertex array, pointing at a buffer it has freed.
-        Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
-        for (int i = 0; i < 4; i++) Rlgl.DisableVertexAttribute((uint)(target.InstanceMatrixLocation + i));
-        Rlgl.DisableVertexArray();
+        else
+        {
+            RL.DrawMeshInstanced(gpu.Mesh, m, instanceMatrices, count);
+            // Raylib leaves the instance attributes switched on in the mesh's vertex array, pointing at a buffer it has freed.
+            Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
+            for (int i = 0; i < 4; i++) Rlgl.DisableVertexAttribute((uint)(target.InstanceMatrixLocation + i));
+            Rlgl.DisableVertexArray();
+        }
+        HandOverNowAndThen();
+    }
+
+    private void HandOverNowAndThen()
+    {
+        if (++drawsSinceHandOver < DrawsPerHandOver) return;
+        drawsSinceHandOver = 0;
+        glFlush();
     }
 
     private void EnsureInstanceCapacity(int count)
@@ -322,4 +341,7 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
 
     [DllImport("libGL.so.1")]
     private static extern void glFrontFace(uint mode);
+
+    [DllImport("libGL.so.1")]
+    private static extern void glFlush();
 }
