@@ -16,8 +16,11 @@ public sealed class EscalatorTopLookout
     public float leadMetres = 0.3f;
     /// <summary>The leg is let down after this long even if the exit has not been reached.</summary>
     public float maxHoldSeconds = 1.2f;
-    /// <summary>How long the waiter stands on the steps before the player takes it in and stops tapping.</summary>
-    public float reactionSeconds = 0.25f;
+    /// <summary>
+    /// How long the waiter stands on the steps before the player takes it in and stops tapping: a calm wait (0.5 s)
+    /// leaves time to see it, a hurried tap (0.12 s) comes before.
+    /// </summary>
+    public float reactionSeconds = 0.35f;
 
     private const float NearSideways = 1f;
     private const float NearUpDown = 0.6f;
