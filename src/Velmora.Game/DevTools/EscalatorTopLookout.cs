@@ -16,6 +16,11 @@ public sealed class EscalatorTopLookout
     public float leadMetres = 0.3f;
     /// <summary>The leg is let down after this long even if the exit has not been reached.</summary>
     public float maxHoldSeconds = 1.2f;
+    /// <summary>
+    /// How long the waiter stands on the steps before the player takes it in and stops tapping: a calm wait (0.5 s)
+    /// leaves time to see it, a hurried tap (0.12 s) comes before.
+    /// </summary>
+    public float reactionSeconds = 0.35f;
 
     private const float NearSideways = 1f;
     private const float NearUpDown = 0.6f;
@@ -23,6 +28,7 @@ public sealed class EscalatorTopLookout
     private EscalatorExit[] _exits = [];
     private EscalatorExit? _lifting;
     private float _liftedAt;
+    private float _ridingSince = float.PositiveInfinity;
 
     /// <summary>Looks the course over again (a new scene, or a reloaded stage).</summary>
     public void Survey() => _exits = Object.FindObjectsOfType<EscalatorExit>();
@@ -42,20 +48,38 @@ public sealed class EscalatorTopLookout
         return now - _liftedAt < maxHoldSeconds;
     }
 
-    /// <summary>Whether both feet stand on the steps of an escalator whose top is still ahead: time to ride, not to walk.</summary>
-    public bool Rides(RagdollWalker walker)
+    /// <summary>
+    /// Whether the waiter has stood on an escalator whose top is still ahead for as long as a player takes to see it:
+    /// time to ride, not to walk. Call it every frame. One foot stands on its steps and the other stands there too or
+    /// is in the air above them (a foot let down onto the rising steps can take a while to settle; a player who has
+    /// seen it waits for it rather than tapping on, a hurried one has pressed again before seeing anything).
+    /// </summary>
+    public bool Rides(RagdollWalker walker, float now)
+    {
+        if (!StandsOnEscalator(walker)) _ridingSince = float.PositiveInfinity;
+        else if (float.IsPositiveInfinity(_ridingSince)) _ridingSince = now;
+        return now - _ridingSince >= reactionSeconds;
+    }
+
+    private bool StandsOnEscalator(RagdollWalker walker)
     {
         bool exitAhead = false;
         foreach (EscalatorExit exit in _exits) exitAhead |= exit != null && !exit.IsDone;
-        return exitAhead && OnEscalator(walker.LeftFootFixer) && OnEscalator(walker.RightFootFixer);
+        if (!exitAhead) return false;
+        EscalatorBuilder? left = EscalatorUnder(walker.LeftFootFixer), right = EscalatorUnder(walker.RightFootFixer);
+        return (left != null && (right != null || AboveSteps(walker.RightFootFixer, left)))
+               || (right != null && AboveSteps(walker.LeftFootFixer, right));
     }
 
-    private static bool OnEscalator(FootFixer? foot)
+    private static EscalatorBuilder? EscalatorUnder(FootFixer? foot)
     {
-        Collider? ground = foot != null ? foot.GetGroundCollider() : null;
+        Collider? ground = foot != null && foot.IsGrounded ? foot.GetGroundCollider() : null;
         Transform? parent = ground != null ? ground.transform.parent : null;
-        return parent != null && parent.GetComponent<EscalatorBuilder>() != null;
+        return parent != null ? parent.GetComponent<EscalatorBuilder>() : null;
     }
+
+    private static bool AboveSteps(FootFixer? foot, EscalatorBuilder escalator) =>
+        foot != null && !foot.IsGrounded && escalator.transform.InverseTransformPoint(foot.transform.position).z > 0f;
 
     private bool IsAboutToReach(RagdollWalker walker, Transform exit)
     {

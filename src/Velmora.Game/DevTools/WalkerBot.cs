@@ -88,8 +88,9 @@ public sealed class WalkerBot : Behaviour
             _nextActionTime = Time.time + Jittered(steppedOffWaitSeconds);
             return;
         }
+        bool rides = _escalatorTop.Rides(_walker, Time.time);
         if (Time.time < _nextActionTime) return;
-        if (!_holding && _escalatorTop.Rides(_walker)) return;
+        if (!_holding && rides) return;
         if (_holding)
         {
             pointer.ReleasePointer();
