@@ -10,7 +10,8 @@ using Velmora.Engine.Mathematics;
 /// </summary>
 internal sealed class DrawList
 {
-    internal readonly record struct Item(Mesh Mesh, Matrix4x4 Matrix, Material Material, int Queue, int SortingOrder, float Distance, ShadowFlags Shadows);
+    /// <summary>A surface to draw, with its box in the world, which sorting and the backend both look at.</summary>
+    internal readonly record struct Item(Mesh Mesh, Matrix4x4 Matrix, Bounds Bounds, Material Material, int Queue, int SortingOrder, float Distance, ShadowFlags Shadows);
 
     private readonly List<Item> items = new();
     private readonly Dictionary<(Material, Mesh), float> nearestOfGroup = new(SameSurface.Instance);
@@ -32,11 +33,10 @@ internal sealed class DrawList
     /// <summary>Distance is the squared one from the eye: to a blended surface's origin, to the nearest point of an opaque one's box.</summary>
     public void Add(Mesh mesh, Matrix4x4 matrix, Material material, Renderer source)
     {
-        float distance = material.isTransparent
-            ? (matrix.GetPosition() - Sizes.Eye).sqrMagnitude
-            : Renderer.SqrDistance(Renderer.TransformBounds(mesh.bounds, matrix), Sizes.Eye);
+        Bounds bounds = Renderer.TransformBounds(mesh.bounds, matrix);
+        float distance = material.isTransparent ? (matrix.GetPosition() - Sizes.Eye).sqrMagnitude : Renderer.SqrDistance(bounds, Sizes.Eye);
         ShadowFlags shadows = (source.castShadows && !material.isTransparent ? ShadowFlags.Cast : 0) | (source.receiveShadows ? ShadowFlags.Receive : 0);
-        items.Add(new Item(mesh, matrix, material, material.renderQueue, source.sortingOrder, distance, shadows));
+        items.Add(new Item(mesh, matrix, bounds, material, material.renderQueue, source.sortingOrder, distance, shadows));
     }
 
     public void Sort()

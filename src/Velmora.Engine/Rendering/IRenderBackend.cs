@@ -14,7 +14,8 @@ public interface IRenderBackend : IDisposable
 
     void BeginFrame();
     void BeginView(in RenderView view);
-    void DrawMesh(Mesh mesh, in Matrix4x4 localToWorld, Material material, ShadowFlags shadows);
+    /// <summary>One mesh; <paramref name="worldBounds"/> is its box in the world, worked out by the caller once per draw.</summary>
+    void DrawMesh(Mesh mesh, in Matrix4x4 localToWorld, Material material, ShadowFlags shadows, in Bounds worldBounds);
     void DrawLines(IReadOnlyList<(Vector3 From, Vector3 To, Color Color)> lines);
     void EndView();
 

@@ -206,7 +206,7 @@ public sealed partial class RenderSystem
             for (int i = 0; i < draws.Items.Count; i++)
             {
                 DrawList.Item item = draws.Items[i];
-                Backend.DrawMesh(item.Mesh, item.Matrix, item.Material, item.Shadows);
+                Backend.DrawMesh(item.Mesh, item.Matrix, item.Material, item.Shadows, item.Bounds);
             }
 
             if (drawOverlay && Runtime.DebugDraw.Lines.Count > 0) Backend.DrawLines(Runtime.DebugDraw.Lines);

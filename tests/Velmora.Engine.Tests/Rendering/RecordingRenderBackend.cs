@@ -26,7 +26,7 @@ internal sealed class RecordingRenderBackend : IRenderBackend
 
     public void BeginFrame() => Calls.Clear();
     public void BeginView(in RenderView view) => Calls.Add(new View(view));
-    public void DrawMesh(Mesh mesh, in Matrix4x4 localToWorld, Material material, ShadowFlags shadows) => Calls.Add(new MeshDraw(mesh, localToWorld, material, shadows));
+    public void DrawMesh(Mesh mesh, in Matrix4x4 localToWorld, Material material, ShadowFlags shadows, in Bounds worldBounds) => Calls.Add(new MeshDraw(mesh, localToWorld, material, shadows));
     public void DrawLines(IReadOnlyList<(Vector3 From, Vector3 To, Color Color)> lines) => Calls.Add(new Lines(lines.Count));
     public void EndView() { }
     public void DrawRect(Rect rect, Color color, float cornerRadius) => Calls.Add(new RectDraw(rect, color, cornerRadius));

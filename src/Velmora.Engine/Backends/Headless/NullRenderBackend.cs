@@ -22,7 +22,7 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public void BeginFrame() { }
     public void BeginView(in RenderView view) { }
-    public void DrawMesh(Mesh mesh, in Matrix4x4 localToWorld, Material material, ShadowFlags shadows) { }
+    public void DrawMesh(Mesh mesh, in Matrix4x4 localToWorld, Material material, ShadowFlags shadows, in Bounds worldBounds) { }
     public void DrawLines(IReadOnlyList<(Vector3 From, Vector3 To, Color Color)> lines) { }
     public void EndView() { }
     public void DrawRect(Rect rect, Color color, float cornerRadius) { }

@@ -84,8 +84,8 @@ internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         lines.Clear();
     }
 
-    public void DrawMesh(Mesh mesh, in Matrix4x4 localToWorld, Material material, ShadowFlags shadows) =>
-        draws.Add(new PendingDraw(mesh, localToWorld, material, shadows, Renderer.TransformBounds(mesh.bounds, localToWorld)));
+    public void DrawMesh(Mesh mesh, in Matrix4x4 localToWorld, Material material, ShadowFlags shadows, in Bounds worldBounds) =>
+        draws.Add(new PendingDraw(mesh, localToWorld, material, shadows, worldBounds));
 
     public void DrawLines(IReadOnlyList<(Vector3 From, Vector3 To, Color Color)> newLines) => lines.AddRange(newLines);
 
