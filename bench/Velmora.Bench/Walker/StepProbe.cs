@@ -1,10 +1,6 @@
 namespace Velmora.Bench.Walker;
 
 using Velmora.Engine.Mathematics;
-using Velmora.Engine.Objects;
-using Velmora.Engine.Physics;
-using Velmora.Engine.Runtime;
-using Velmora.Game.Ragdoll;
 
 /// <summary>
 /// Watches each step of the walker: how long the leg is held up (the forward push lasts that long, up to its cap),
@@ -12,13 +8,11 @@ using Velmora.Game.Ragdoll;
 /// tray's peak vertical acceleration after each landing and after each raise, split by whether the raise came
 /// within the landing's window (so that the landing jolt and the kick's jolt can add in the arm).
 /// </summary>
-public sealed class StepProbe : Behaviour
+public sealed class StepProbe : WalkerTrayProbe
 {
     /// <summary>How long after a landing or a raise the tray's vertical acceleration is watched, in physics steps.</summary>
     public const int Window = 10;
 
-    [NonSerialized] private RagdollWalker? _walker;
-    [NonSerialized] private Rigidbody? _tray;
     [NonSerialized] private readonly List<float> _trayHeights = [];
     [NonSerialized] private Vector3 _leftSpeed, _rightSpeed;
     [NonSerialized] private bool _leftPinned, _rightPinned, _raised;
@@ -27,7 +21,6 @@ public sealed class StepProbe : Behaviour
     [NonSerialized] private float _landingPeak, _kickPeak;
     [NonSerialized] private bool _landingHasKick, _kickAfterLanding, _raisedSinceLanding = true;
 
-    public float StepSeconds { get; private set; }
     public List<float> HoldSeconds { get; } = [];
     /// <summary>Per landing: the feet's horizontal distance, the swing foot's vertical and horizontal speed the step before.</summary>
     public List<(float Stride, float DownSpeed, float FlatSpeed)> Landings { get; } = [];
@@ -37,34 +30,25 @@ public sealed class StepProbe : Behaviour
     public List<(float Peak, bool WithKick)> LandingJolts { get; } = [];
     public List<(float Peak, bool AfterLanding)> KickJolts { get; } = [];
 
-    public static StepProbe Attach()
+    protected override void Sample()
     {
-        var go = new GameObject(nameof(StepProbe));
-        DontDestroyOnLoad(go);
-        return go.AddComponent<StepProbe>();
-    }
-
-    protected override void FixedUpdate()
-    {
-        if ((_tray == null && !Find()) || _walker!.CurrentState != RagdollWalker.State.Playing) return;
-        StepSeconds = Time.fixedDeltaTime;
         int now = _trayHeights.Count;
-        _trayHeights.Add(_tray!.position.y);
-        bool leftPinned = _walker.LeftFootFixer?.IsFixed == true, rightPinned = _walker.RightFootFixer?.IsFixed == true;
+        _trayHeights.Add(Tray.position.y);
+        bool leftPinned = Walker.LeftFootFixer?.IsFixed == true, rightPinned = Walker.RightFootFixer?.IsFixed == true;
         if ((leftPinned && !_leftPinned) || (rightPinned && !_rightPinned)) Land(now, leftPinned && !_leftPinned ? _leftSpeed : _rightSpeed);
-        bool raised = _walker.LeftFootRaised || _walker.RightFootRaised;
+        bool raised = Walker.LeftFootRaised || Walker.RightFootRaised;
         if (raised && !_raised) Raise(now);
         if (!raised && _raised && _raisedAt >= 0) HoldSeconds.Add((now - _raisedAt) * StepSeconds);
         (_leftPinned, _rightPinned, _raised) = (leftPinned, rightPinned, raised);
-        _leftSpeed = _walker._leftFoot!.velocity;
-        _rightSpeed = _walker._rightFoot!.velocity;
+        _leftSpeed = Walker._leftFoot!.velocity;
+        _rightSpeed = Walker._rightFoot!.velocity;
         Watch(now);
     }
 
     private void Land(int now, Vector3 footSpeed)
     {
         if (_landingWatched) LandingJolts.Add((_landingPeak, _landingHasKick));
-        Vector3 feet = _walker!._leftFoot!.position - _walker._rightFoot!.position;
+        Vector3 feet = Walker._leftFoot!.position - Walker._rightFoot!.position;
         Landings.Add((new Vector2(feet.x, feet.z).magnitude, -footSpeed.y, new Vector2(footSpeed.x, footSpeed.z).magnitude));
         (_landedAt, _landingWatched, _landingPeak, _landingHasKick, _raisedSinceLanding) = (now, true, 0f, false, false);
     }
@@ -82,8 +66,7 @@ public sealed class StepProbe : Behaviour
     private void Watch(int now)
     {
         if (now < 2) return;
-        float h = StepSeconds;
-        float a = Mathf.Abs((_trayHeights[now] - 2f * _trayHeights[now - 1] + _trayHeights[now - 2]) / (h * h));
+        float a = VerticalAcceleration(_trayHeights, now);
         if (_landingWatched)
         {
             _landingPeak = Mathf.Max(_landingPeak, a);
@@ -104,12 +87,4 @@ public sealed class StepProbe : Behaviour
         }
     }
 
-    private bool Find()
-    {
-        _walker = FindObjectOfType<RagdollWalker>();
-        if (_walker == null || _walker.CurrentState != RagdollWalker.State.Playing) return false;
-        CarriedItem[] items = _walker.GetComponentsInChildren<CarriedItem>();
-        _tray = items.Length > 0 ? items[0].transform.parent?.GetComponent<Rigidbody>() : null;
-        return _tray != null;
-    }
 }

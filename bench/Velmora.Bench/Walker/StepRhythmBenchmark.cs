@@ -2,7 +2,6 @@ namespace Velmora.Bench.Walker;
 
 using System.Globalization;
 using System.Text;
-using Velmora.Engine.Content;
 using Velmora.Game.DevTools;
 
 /// <summary>
@@ -22,20 +21,10 @@ public sealed class StepRhythmBenchmark : IBenchmark
 
     public string Run()
     {
-        ContentLibrary content = ContentLibrary.Open(ContentFolder.Locate());
-        var runs = (from rhythm in Rhythms from seed in Enumerable.Range(1, Seeds) select (rhythm, seed)).ToArray();
-        var results = new (StageOutcome Outcome, StepProbe Probe)[runs.Length];
-        Parallel.For(0, runs.Length, i =>
-        {
-            StepProbe? probe = null;
-            StageOutcome outcome = StageTrial.Run(content, Stage, runs[i].seed, runs[i].rhythm, watch: () => probe = StepProbe.Attach());
-            results[i] = (outcome, probe!);
-        });
         var report = new StringBuilder();
         string last = "";
-        foreach (BotRhythm rhythm in Rhythms)
+        foreach (var (rhythm, mine) in ProbedTrials.Run<StepProbe>(Stage, Rhythms, Seeds))
         {
-            var mine = runs.Zip(results).Where(r => r.First.rhythm == rhythm).Select(r => r.Second).ToArray();
             StepProbe[] probes = mine.Select(r => r.Probe).ToArray();
             float window = StepProbe.Window * probes.Max(p => p.StepSeconds);
             var landings = probes.SelectMany(p => p.Landings).ToArray();
@@ -47,7 +36,7 @@ public sealed class StepRhythmBenchmark : IBenchmark
                 report.AppendLine(Line($"  landing jolt {(with ? "with" : "without")} a raise within {window:F2} s: {Spread(probes.SelectMany(p => p.LandingJolts).Where(j => j.WithKick == with).Select(j => j.Peak), "F1")} m/s²"));
                 report.AppendLine(Line($"  raise jolt {(with ? "inside" : "outside")} a landing's window: {Spread(probes.SelectMany(p => p.KickJolts).Where(j => j.AfterLanding == with).Select(j => j.Peak), "F1")} m/s²"));
             }
-            last += Line($" {rhythm} stride p50 {Percentile(landings.Select(l => l.Stride * 100).Order().ToArray(), 0.5):F0} cm");
+            last += Line($" {rhythm} stride p50 {Samples.Percentile(landings.Select(l => l.Stride * 100).Order().ToArray(), 0.5):F0} cm");
         }
         Console.Write(report);
         return $"step-rhythm:{last}";
@@ -60,8 +49,7 @@ public sealed class StepRhythmBenchmark : IBenchmark
     {
         float[] sorted = values.Order().ToArray();
         return string.Create(CultureInfo.InvariantCulture,
-            $"n {sorted.Length} p50 {Percentile(sorted, 0.5).ToString(format, CultureInfo.InvariantCulture)} p90 {Percentile(sorted, 0.9).ToString(format, CultureInfo.InvariantCulture)}");
+            $"n {sorted.Length} p50 {Samples.Percentile(sorted, 0.5).ToString(format, CultureInfo.InvariantCulture)} p90 {Samples.Percentile(sorted, 0.9).ToString(format, CultureInfo.InvariantCulture)}");
     }
 
-    private static float Percentile(float[] sorted, double p) => sorted.Length == 0 ? 0f : sorted[(int)Math.Min(sorted.Length - 1, p * sorted.Length)];
 }

@@ -2,7 +2,6 @@ namespace Velmora.Bench.Walker;
 
 using System.Globalization;
 using System.Text;
-using Velmora.Engine.Content;
 using Velmora.Game.DevTools;
 
 /// <summary>
@@ -20,20 +19,10 @@ public sealed class TorsoSupportBenchmark : IBenchmark
 
     public string Run()
     {
-        ContentLibrary content = ContentLibrary.Open(ContentFolder.Locate());
-        var runs = (from rhythm in Rhythms from seed in Enumerable.Range(1, Seeds) select (rhythm, seed)).ToArray();
-        var results = new (StageOutcome Outcome, TorsoSupportProbe Probe)[runs.Length];
-        Parallel.For(0, runs.Length, i =>
-        {
-            TorsoSupportProbe? probe = null;
-            StageOutcome outcome = StageTrial.Run(content, Stage, runs[i].seed, runs[i].rhythm, watch: () => probe = TorsoSupportProbe.Attach());
-            results[i] = (outcome, probe!);
-        });
         var report = new StringBuilder();
         string last = "";
-        foreach (BotRhythm rhythm in Rhythms)
+        foreach (var (rhythm, mine) in ProbedTrials.Run<TorsoSupportProbe>(Stage, Rhythms, Seeds))
         {
-            var mine = runs.Zip(results).Where(r => r.First.rhythm == rhythm).Select(r => r.Second).ToArray();
             TorsoSupportProbe[] probes = mine.Select(r => r.Probe).ToArray();
             int steps = probes.Sum(p => p.Steps);
             float[] fall = probes.SelectMany(p => p.UnpinnedFallSpeeds).Order().ToArray();
@@ -46,12 +35,12 @@ public sealed class TorsoSupportBenchmark : IBenchmark
             report.AppendLine(string.Create(CultureInfo.InvariantCulture,
                 $"  steps with no foot pinned {unpinnedShare}, weight faded {Percent(probes.Sum(p => p.StepsWeightFaded), steps)}, mean share carried {probes.Sum(p => p.WeightShareSum) / Math.Max(1, steps):F3}"));
             report.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"  unpinned spells {spells.Length / (double)mine.Length:F1} per run, mean {(spells.Length == 0 ? 0 : spells.Average(s => s.Steps) * step):F3} s, longest {(spells.Length == 0 ? 0 : spells.Max(s => s.Steps) * step):F2} s; pelvis drop p50 {Percentile(drops, 0.5) * 100:F1} p90 {Percentile(drops, 0.9) * 100:F1} max {drops.DefaultIfEmpty().Max() * 100:F1} cm; fall speed p50 {Percentile(fall, 0.5):F2} p90 {Percentile(fall, 0.9):F2} p99 {Percentile(fall, 0.99):F2} m/s"));
+                $"  unpinned spells {spells.Length / (double)mine.Length:F1} per run, mean {(spells.Length == 0 ? 0 : spells.Average(s => s.Steps) * step):F3} s, longest {(spells.Length == 0 ? 0 : spells.Max(s => s.Steps) * step):F2} s; pelvis drop p50 {Samples.Percentile(drops, 0.5) * 100:F1} p90 {Samples.Percentile(drops, 0.9) * 100:F1} max {drops.DefaultIfEmpty().Max() * 100:F1} cm; fall speed p50 {Samples.Percentile(fall, 0.5):F2} p90 {Samples.Percentile(fall, 0.9):F2} p99 {Samples.Percentile(fall, 0.99):F2} m/s"));
             foreach (bool fromUnpinned in new[] { false, true })
             {
                 float[] peaks = probes.SelectMany(p => p.Landings).Where(l => l.FromUnpinned == fromUnpinned).Select(l => l.Peak).Order().ToArray();
                 report.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  landings from {(fromUnpinned ? "no foot" : "one foot")} pinned: {peaks.Length / (double)mine.Length:F1} per run, tray vertical accel p50 {Percentile(peaks, 0.5):F1} p90 {Percentile(peaks, 0.9):F1} max {peaks.DefaultIfEmpty().Max():F1} m/s²"));
+                    $"  landings from {(fromUnpinned ? "no foot" : "one foot")} pinned: {peaks.Length / (double)mine.Length:F1} per run, tray vertical accel p50 {Samples.Percentile(peaks, 0.5):F1} p90 {Samples.Percentile(peaks, 0.9):F1} max {peaks.DefaultIfEmpty().Max():F1} m/s²"));
             }
             last += $" {rhythm} {unpinnedShare}";
         }
@@ -61,5 +50,4 @@ public sealed class TorsoSupportBenchmark : IBenchmark
 
     private static string Percent(int part, int whole) => string.Create(CultureInfo.InvariantCulture, $"{100.0 * part / Math.Max(1, whole):F1}%");
 
-    private static float Percentile(float[] sorted, double p) => sorted.Length == 0 ? 0f : sorted[(int)Math.Min(sorted.Length - 1, p * sorted.Length)];
 }

@@ -1,9 +1,7 @@
 namespace Velmora.Bench.Walker;
 
 using Velmora.Engine.Mathematics;
-using Velmora.Engine.Objects;
 using Velmora.Engine.Physics;
-using Velmora.Engine.Runtime;
 using Velmora.Game.Ragdoll;
 
 /// <summary>
@@ -12,13 +10,11 @@ using Velmora.Game.Ragdoll;
 /// peak vertical acceleration in the moments after each landing (a foot pinned), split by whether a foot was pinned
 /// just before.
 /// </summary>
-public sealed class TorsoSupportProbe : Behaviour
+public sealed class TorsoSupportProbe : WalkerTrayProbe
 {
     /// <summary>How long after a landing the tray's vertical acceleration is watched, in physics steps.</summary>
     private const int LandingWindow = 10;
 
-    [NonSerialized] private RagdollWalker? _walker;
-    [NonSerialized] private Rigidbody? _tray;
     [NonSerialized] private readonly List<float> _trayHeights = [];
     [NonSerialized] private int _pinnedBefore = -1;
     [NonSerialized] private float _spellTop;
@@ -28,7 +24,6 @@ public sealed class TorsoSupportProbe : Behaviour
     [NonSerialized] private bool _landingFromUnpinned;
     [NonSerialized] private float _peak;
 
-    public float StepSeconds { get; private set; }
     public float RigMass { get; private set; }
     public float Weight { get; private set; }
     public int Steps { get; private set; }
@@ -41,21 +36,19 @@ public sealed class TorsoSupportProbe : Behaviour
     /// <summary>Per landing: the tray's peak vertical acceleration after it, and whether no foot was pinned before.</summary>
     public List<(float Peak, bool FromUnpinned)> Landings { get; } = [];
 
-    public static TorsoSupportProbe Attach()
+    protected override void OnFound(CarriedItem[] items)
     {
-        var go = new GameObject(nameof(TorsoSupportProbe));
-        DontDestroyOnLoad(go);
-        return go.AddComponent<TorsoSupportProbe>();
+        RigMass = Walker.GetComponentsInChildren<Rigidbody>().Sum(b => b.mass);
+        Weight = Walker._weight;
     }
 
-    protected override void FixedUpdate()
+    protected override void Sample()
     {
-        if ((_tray == null && !Find()) || _walker!.CurrentState != RagdollWalker.State.Playing || _walker.Pelvis is not Rigidbody pelvis) return;
-        StepSeconds = Time.fixedDeltaTime;
+        if (Walker.Pelvis is not Rigidbody pelvis) return;
         Steps++;
-        int pinned = (_walker.LeftFootFixer?.IsFixed == true ? 1 : 0) + (_walker.RightFootFixer?.IsFixed == true ? 1 : 0);
-        WeightShareSum += _walker._antiGravityRatio;
-        if (_walker._antiGravityRatio < 1f) StepsWeightFaded++;
+        int pinned = (Walker.LeftFootFixer?.IsFixed == true ? 1 : 0) + (Walker.RightFootFixer?.IsFixed == true ? 1 : 0);
+        WeightShareSum += Walker._antiGravityRatio;
+        if (Walker._antiGravityRatio < 1f) StepsWeightFaded++;
         float y = pelvis.position.y;
         if (pinned == 0)
         {
@@ -72,7 +65,7 @@ public sealed class TorsoSupportProbe : Behaviour
         }
         if (_pinnedBefore >= 0 && pinned > _pinnedBefore) Land(_pinnedBefore == 0);
         _pinnedBefore = pinned;
-        if (_tray != null) _trayHeights.Add(_tray.position.y);
+        _trayHeights.Add(Tray.position.y);
         WatchLanding();
     }
 
@@ -88,12 +81,7 @@ public sealed class TorsoSupportProbe : Behaviour
     {
         if (_landingAt < 0) return;
         int i = _trayHeights.Count - 2;
-        if (i >= 1 && i >= _landingAt - 1)
-        {
-            float h = StepSeconds;
-            float a = (_trayHeights[i + 1] - 2f * _trayHeights[i] + _trayHeights[i - 1]) / (h * h);
-            _peak = Mathf.Max(_peak, Mathf.Abs(a));
-        }
+        if (i >= 1 && i >= _landingAt - 1) _peak = Mathf.Max(_peak, VerticalAcceleration(_trayHeights, i + 1));
         if (_trayHeights.Count - _landingAt >= LandingWindow) FinishLanding();
     }
 
@@ -103,14 +91,4 @@ public sealed class TorsoSupportProbe : Behaviour
         _landingAt = -1;
     }
 
-    private bool Find()
-    {
-        _walker = FindObjectOfType<RagdollWalker>();
-        if (_walker == null || _walker.CurrentState != RagdollWalker.State.Playing) return false;
-        RigMass = _walker.GetComponentsInChildren<Rigidbody>().Sum(b => b.mass);
-        Weight = _walker._weight;
-        CarriedItem[] items = _walker.GetComponentsInChildren<CarriedItem>();
-        _tray = items.Length > 0 ? items[0].transform.parent?.GetComponent<Rigidbody>() : null;
-        return true;
-    }
 }

@@ -2,7 +2,6 @@ namespace Velmora.Bench.Walker;
 
 using System.Globalization;
 using System.Text;
-using Velmora.Engine.Content;
 using Velmora.Engine.Mathematics;
 using Velmora.Game.DevTools;
 
@@ -30,24 +29,14 @@ public sealed class TrayJoltsBenchmark : IBenchmark
 
     public string Run()
     {
-        ContentLibrary content = ContentLibrary.Open(ContentFolder.Locate());
-        var runs = (from rhythm in Rhythms from seed in Enumerable.Range(1, Seeds) select (rhythm, seed)).ToArray();
-        var results = new (StageOutcome Outcome, TrayJoltProbe Probe)[runs.Length];
-        Parallel.For(0, runs.Length, i =>
-        {
-            TrayJoltProbe? probe = null;
-            StageOutcome outcome = StageTrial.Run(content, Stage, runs[i].seed, runs[i].rhythm, watch: () => probe = TrayJoltProbe.Attach());
-            results[i] = (outcome, probe!);
-        });
         var summary = new StringBuilder();
         float calmEdge = 0f;
-        foreach (BotRhythm rhythm in Rhythms)
+        foreach (var (rhythm, mine) in ProbedTrials.Run<TrayJoltProbe>(Stage, Rhythms, Seeds))
         {
-            var mine = runs.Zip(results).Where(r => r.First.rhythm == rhythm).Select(r => r.Second).ToArray();
             foreach (var (outcome, probe) in mine) Console.WriteLine($"{rhythm} {Describe(outcome, probe)}");
             float[] tilt = mine.SelectMany(r => r.Probe.Ups.Select(u => Vector3.Angle(u, Vector3.up))).Order().ToArray();
             summary.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"{rhythm}: {mine.Count(r => r.Outcome.FinishedKeeping(2))}/{mine.Length} keep 2, items left {mine.Average(r => r.Outcome.ItemsLeft):F1}; tray tilt mean {tilt.Average():F1} p99 {Percentile(tilt, 0.99):F1}°"));
+                $"{rhythm}: {mine.Count(r => r.Outcome.FinishedKeeping(2))}/{mine.Length} keep 2, items left {mine.Average(r => r.Outcome.ItemsLeft):F1}; tray tilt mean {tilt.Average():F1} p99 {Samples.Percentile(tilt, 0.99):F1}°"));
             var hops = mine.Select(r => Hops(r.Probe)).ToArray();
             double runSeconds = mine.Sum(r => r.Probe.Positions.Count * r.Probe.StepSeconds);
             summary.AppendLine("  hops of an item resting on the board, above cm: per run / per s" + string.Concat(HopHeights.Select(h =>
@@ -58,9 +47,9 @@ public sealed class TrayJoltsBenchmark : IBenchmark
                 float[] accel = jolts.Select(j => j.Horizontal).Order().ToArray();
                 float[] ratio = jolts.Select(j => j.Ratio).Order().ToArray();
                 double seconds = jolts.Sum(j => j.StepSeconds);
-                if (rhythm == Rhythms[0] && span == Spans[^1]) calmEdge = Percentile(ratio, 0.99);
+                if (rhythm == Rhythms[0] && span == Spans[^1]) calmEdge = Samples.Percentile(ratio, 0.99);
                 var line = new StringBuilder(string.Create(CultureInfo.InvariantCulture,
-                    $"  span {span}: accel rms {Rms(accel):F2} p99 {Percentile(accel, 0.99):F1} max {accel.DefaultIfEmpty().Max():F1} m/s²; ratio p50 {Percentile(ratio, 0.5):F2} p90 {Percentile(ratio, 0.9):F2} p99 {Percentile(ratio, 0.99):F2} max {ratio.DefaultIfEmpty().Max():F2}; steps/s above"));
+                    $"  span {span}: accel rms {Rms(accel):F2} p99 {Samples.Percentile(accel, 0.99):F1} max {accel.DefaultIfEmpty().Max():F1} m/s²; ratio p50 {Samples.Percentile(ratio, 0.5):F2} p90 {Samples.Percentile(ratio, 0.9):F2} p99 {Samples.Percentile(ratio, 0.99):F2} max {ratio.DefaultIfEmpty().Max():F2}; steps/s above"));
                 foreach (float t in Thresholds) line.Append(CultureInfo.InvariantCulture, $" {t:F1}:{ratio.Count(r => r > t) / seconds:F2}");
                 summary.AppendLine(line.ToString());
             }
@@ -123,5 +112,4 @@ public sealed class TrayJoltsBenchmark : IBenchmark
 
     private static float Rms(IReadOnlyCollection<float> values) => values.Count == 0 ? 0f : MathF.Sqrt(values.Average(v => v * v));
 
-    private static float Percentile(float[] sorted, double p) => sorted.Length == 0 ? 0f : sorted[(int)Math.Min(sorted.Length - 1, p * sorted.Length)];
 }

@@ -41,7 +41,7 @@ public sealed class TrayMotionBenchmark : IBenchmark
             WalkerBot? bot = null;
             StageOutcome outcome = StageTrial.Run(content, Stage, runs[i].Seed, runs[i].Rhythm, watch: () =>
             {
-                probe = TrayJoltProbe.Attach();
+                probe = WalkerTrayProbe.Attach<TrayJoltProbe>();
                 bot = Object.FindObjectOfType<WalkerBot>();
             });
             TrayJoltProbe watched = probe!;
