@@ -41,7 +41,7 @@ public sealed class KillHarness : IBenchmark
         for (int kill = 0; kill < KillsPerLane; kill++)
         {
             int acknowledged = -1;
-            using Process child = GameProcess.Start(GameProcess.BenchPath, [ChildMode, data]);
+            using Process child = GameProcess.Start(GameProcess.Bench, [ChildMode, data]);
             child.OutputDataReceived += (_, e) =>
             {
                 if (int.TryParse(e.Data, out int level)) Volatile.Write(ref acknowledged, level);

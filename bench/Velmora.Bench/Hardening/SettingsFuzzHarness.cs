@@ -32,7 +32,7 @@ public sealed class SettingsFuzzHarness : IBenchmark
             else File.WriteAllBytes(prefs + ".tmp", damaged);
             if (i % 3 == 2) File.WriteAllBytes(prefs, saved);
             string report = Path.Combine(data, "report.json");
-            GameProcess.Result run = GameProcess.Run(GameProcess.GamePath, ["--headless", "--frames", "60", "--data-dir", data, "--report", report], HangLimit);
+            GameProcess.Result run = GameProcess.Run(GameProcess.Game, ["--headless", "--frames", "60", "--data-dir", data, "--report", report], HangLimit);
             string log = File.Exists(Path.Combine(data, "velmora.log")) ? File.ReadAllText(Path.Combine(data, "velmora.log")) : "";
             outcomes[i] = run.ExitCode is null ? "hung"
                 : run.ExitCode != 0 || !File.Exists(report) ? $"crashed (exit {run.ExitCode}: {run.Errors.Split('\n')[0]})"

@@ -23,7 +23,7 @@ public sealed class SoakHarness : IBenchmark
         string report = Path.Combine(data, "report.json");
         var samples = new List<long>();
         var clock = Stopwatch.StartNew();
-        using (Process game = GameProcess.Start(GameProcess.GamePath, ["--headless", "--autoplay", "--seed", "1", "--seconds", SimulatedSeconds.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--report", report]))
+        using (Process game = GameProcess.Start(GameProcess.Game, ["--headless", "--autoplay", "--seed", "1", "--seconds", SimulatedSeconds.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--report", report]))
         {
             Task<string> output = game.StandardOutput.ReadToEndAsync();
             Task<string> errors = game.StandardError.ReadToEndAsync();

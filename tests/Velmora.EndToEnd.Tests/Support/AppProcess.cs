@@ -2,18 +2,29 @@ namespace Velmora.EndToEnd.Tests.Support;
 
 using System.Diagnostics;
 
-/// <summary>Runs the real program (the Velmora.dll built beside the tests) as a child process.</summary>
+/// <summary>Runs the real program (as its project builds it, in the configuration of these tests) as a child process.</summary>
 public static class AppProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Velmora.dll");
+    /// <summary>
+    /// The program in its own output folder, not the copy of its assembly beside the tests: a Release build carries its
+    /// own runtime there, which the copy cannot start on.
+    /// </summary>
+    public static string ProgramPath { get; } = LocateProgram();
+
+    private static string LocateProgram()
+    {
+        string root = CheckoutRoot();
+        string output = Path.GetRelativePath(Path.Combine(root, "tests", "Velmora.EndToEnd.Tests"), AppContext.BaseDirectory);
+        string program = Path.Combine(root, "src", "Velmora.App", output, "Velmora");
+        return File.Exists(program) ? program : throw new FileNotFoundException($"The program is not built: {program}");
+    }
 
     public static Result Run(IEnumerable<string> args, string? display = "", TimeSpan? timeout = null, string? workingDirectory = null)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(ProgramPath) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (workingDirectory is not null) start.WorkingDirectory = workingDirectory;
-        start.ArgumentList.Add(ProgramPath);
         foreach (string a in args) start.ArgumentList.Add(a);
         if (display is null) start.Environment.Remove("DISPLAY");
         else if (display != "") start.Environment["DISPLAY"] = display;
