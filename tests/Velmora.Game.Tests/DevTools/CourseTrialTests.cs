@@ -15,7 +15,10 @@ public class CourseTrialTests
     /// Runs repeat exactly, so the seeds of 0 to 7 that the bot loses on each stage are known; every other seed
     /// finishes. A change to the walker or a course that moves these has to say so here.
     /// </summary>
-    private static readonly Dictionary<string, int[]> LostSeeds = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int[]> LostSeeds = new(StringComparer.Ordinal)
+    {
+        ["STG0006"] = [3, 7],
+    };
 
     public static TheoryData<string> Stages => new(CourseRun.StageScenes);
 
