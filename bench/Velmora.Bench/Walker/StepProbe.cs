@@ -17,8 +17,8 @@ public sealed class StepProbe : WalkerTrayProbe
     [NonSerialized] private Vector3 _leftSpeed, _rightSpeed;
     [NonSerialized] private bool _leftPinned, _rightPinned, _raised;
     [NonSerialized] private int _raisedAt = -1, _landedAt = -1;
-    [NonSerialized] private bool _landingWatched, _kickWatched;
-    [NonSerialized] private float _landingPeak, _kickPeak;
+    // A window's last step is Window steps after the landing or raise that opened it.
+    [NonSerialized] private readonly PeakWindow _landing = new(Window + 1), _kick = new(Window + 1);
     [NonSerialized] private bool _landingHasKick, _kickAfterLanding, _raisedSinceLanding = true;
 
     public List<float> HoldSeconds { get; } = [];
@@ -47,44 +47,29 @@ public sealed class StepProbe : WalkerTrayProbe
 
     private void Land(int now, Vector3 footSpeed)
     {
-        if (_landingWatched) LandingJolts.Add((_landingPeak, _landingHasKick));
+        if (_landing.IsOpen) LandingJolts.Add((_landing.Peak, _landingHasKick));
         Vector3 feet = Walker._leftFoot!.position - Walker._rightFoot!.position;
         Landings.Add((new Vector2(feet.x, feet.z).magnitude, -footSpeed.y, new Vector2(footSpeed.x, footSpeed.z).magnitude));
-        (_landedAt, _landingWatched, _landingPeak, _landingHasKick, _raisedSinceLanding) = (now, true, 0f, false, false);
+        _landing.Open(now);
+        (_landedAt, _landingHasKick, _raisedSinceLanding) = (now, false, false);
     }
 
     private void Raise(int now)
     {
         if (!_raisedSinceLanding) LandingToRaiseSeconds.Add((now - _landedAt) * StepSeconds);
         if (_raisedAt >= 0) RaiseToRaiseSeconds.Add((now - _raisedAt) * StepSeconds);
-        if (_kickWatched) KickJolts.Add((_kickPeak, _kickAfterLanding));
-        bool soon = _landingWatched;
+        if (_kick.IsOpen) KickJolts.Add((_kick.Peak, _kickAfterLanding));
+        bool soon = _landing.IsOpen;
         if (soon) _landingHasKick = true;
-        (_raisedAt, _kickWatched, _kickPeak, _kickAfterLanding, _raisedSinceLanding) = (now, true, 0f, soon, true);
+        _kick.Open(now);
+        (_raisedAt, _kickAfterLanding, _raisedSinceLanding) = (now, soon, true);
     }
 
     private void Watch(int now)
     {
         if (now < 2) return;
         float a = VerticalAcceleration(_trayHeights, now);
-        if (_landingWatched)
-        {
-            _landingPeak = Mathf.Max(_landingPeak, a);
-            if (now - _landedAt >= Window)
-            {
-                LandingJolts.Add((_landingPeak, _landingHasKick));
-                _landingWatched = false;
-            }
-        }
-        if (_kickWatched)
-        {
-            _kickPeak = Mathf.Max(_kickPeak, a);
-            if (now - _raisedAt >= Window)
-            {
-                KickJolts.Add((_kickPeak, _kickAfterLanding));
-                _kickWatched = false;
-            }
-        }
+        if (_landing.IsOpen && _landing.Take(now, a)) LandingJolts.Add((_landing.Peak, _landingHasKick));
+        if (_kick.IsOpen && _kick.Take(now, a)) KickJolts.Add((_kick.Peak, _kickAfterLanding));
     }
-
 }

@@ -51,5 +51,4 @@ public sealed class StepRhythmBenchmark : IBenchmark
         return string.Create(CultureInfo.InvariantCulture,
             $"n {sorted.Length} p50 {Samples.Percentile(sorted, 0.5).ToString(format, CultureInfo.InvariantCulture)} p90 {Samples.Percentile(sorted, 0.9).ToString(format, CultureInfo.InvariantCulture)}");
     }
-
 }

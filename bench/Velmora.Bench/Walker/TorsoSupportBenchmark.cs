@@ -49,5 +49,4 @@ public sealed class TorsoSupportBenchmark : IBenchmark
     }
 
     private static string Percent(int part, int whole) => string.Create(CultureInfo.InvariantCulture, $"{100.0 * part / Math.Max(1, whole):F1}%");
-
 }

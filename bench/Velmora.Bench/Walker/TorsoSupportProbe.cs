@@ -12,7 +12,7 @@ using Velmora.Game.Ragdoll;
 /// </summary>
 public sealed class TorsoSupportProbe : WalkerTrayProbe
 {
-    /// <summary>How long after a landing the tray's vertical acceleration is watched, in physics steps.</summary>
+    /// <summary>How long after a landing the tray's vertical acceleration is watched, in physics steps, the landing's included.</summary>
     private const int LandingWindow = 10;
 
     [NonSerialized] private readonly List<float> _trayHeights = [];
@@ -20,9 +20,8 @@ public sealed class TorsoSupportProbe : WalkerTrayProbe
     [NonSerialized] private float _spellTop;
     [NonSerialized] private float _spellLowest;
     [NonSerialized] private int _spellSteps;
-    [NonSerialized] private int _landingAt = -1;
+    [NonSerialized] private readonly PeakWindow _landing = new(LandingWindow);
     [NonSerialized] private bool _landingFromUnpinned;
-    [NonSerialized] private float _peak;
 
     public float RigMass { get; private set; }
     public float Weight { get; private set; }
@@ -63,32 +62,19 @@ public sealed class TorsoSupportProbe : WalkerTrayProbe
             Spells.Add((_spellSteps, _spellTop - _spellLowest));
             _spellSteps = 0;
         }
-        if (_pinnedBefore >= 0 && pinned > _pinnedBefore) Land(_pinnedBefore == 0);
+        int now = _trayHeights.Count;
+        if (_pinnedBefore >= 0 && pinned > _pinnedBefore) Land(now, _pinnedBefore == 0);
         _pinnedBefore = pinned;
         _trayHeights.Add(Tray.position.y);
-        WatchLanding();
+        if (now >= 2 && _landing.IsOpen && _landing.Take(now, VerticalAcceleration(_trayHeights, now))) FinishLanding();
     }
 
-    private void Land(bool fromUnpinned)
+    private void Land(int now, bool fromUnpinned)
     {
-        if (_landingAt >= 0) FinishLanding();
-        _landingAt = _trayHeights.Count;
+        if (_landing.IsOpen) FinishLanding();
+        _landing.Open(now);
         _landingFromUnpinned = fromUnpinned;
-        _peak = 0f;
     }
 
-    private void WatchLanding()
-    {
-        if (_landingAt < 0) return;
-        int i = _trayHeights.Count - 2;
-        if (i >= 1 && i >= _landingAt - 1) _peak = Mathf.Max(_peak, VerticalAcceleration(_trayHeights, i + 1));
-        if (_trayHeights.Count - _landingAt >= LandingWindow) FinishLanding();
-    }
-
-    private void FinishLanding()
-    {
-        Landings.Add((_peak, _landingFromUnpinned));
-        _landingAt = -1;
-    }
-
+    private void FinishLanding() => Landings.Add((_landing.Peak, _landingFromUnpinned));
 }

@@ -41,5 +41,4 @@ public sealed class TrayJoltProbe : WalkerTrayProbe
             ItemTilt[i] = Mathf.Max(ItemTilt[i], Vector3.Angle(item.transform.up, tray.up));
         }
     }
-
 }

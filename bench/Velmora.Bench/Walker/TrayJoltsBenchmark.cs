@@ -111,5 +111,4 @@ public sealed class TrayJoltsBenchmark : IBenchmark
     }
 
     private static float Rms(IReadOnlyCollection<float> values) => values.Count == 0 ? 0f : MathF.Sqrt(values.Average(v => v * v));
-
 }
